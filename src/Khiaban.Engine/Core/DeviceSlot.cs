@@ -1,0 +1,22 @@
+namespace Khiaban.Engine;
+
+/// <summary>
+/// Storage behind one of the game's statics (a singleton such as <c>PlayerData.self</c>): each device
+/// has its own value, so a host and two clients in one process never see each other's.
+/// <code>static readonly DeviceSlot&lt;PlayerData&gt; selfSlot = new();
+/// public static PlayerData? self { get => selfSlot.value; set => selfSlot.value = value; }</code>
+/// </summary>
+public sealed class DeviceSlot<T>
+{
+    private static int _next;
+    private readonly int _index = Interlocked.Increment(ref _next) - 1;
+
+    public T? value
+    {
+        get => Device.Current.GetSlot(_index) is T t ? t : default;
+        set => Device.Current.SetSlot(_index, value);
+    }
+
+    /// <summary>The value on a given device, whichever is current.</summary>
+    public T? On(Device device) => device.GetSlot(_index) is T t ? t : default;
+}

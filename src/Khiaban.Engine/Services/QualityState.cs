@@ -1,0 +1,22 @@
+namespace Khiaban.Engine.Services;
+
+/// <summary>The device's graphics settings; the window and renderer follow them.</summary>
+public sealed class QualityState
+{
+    /// <summary>Names of the quality levels, lowest first.</summary>
+    public string[] names = { "Very Low", "Low", "Medium", "High", "Very High", "Ultra" };
+
+    private int _level = 2;
+
+    public int level
+    {
+        get => _level;
+        set => _level = Math.Clamp(value, 0, names.Length - 1);
+    }
+
+    /// <summary>0 = no vertical sync, 1 = every vertical blank, 2 = every second one.</summary>
+    public int vSyncCount;
+
+    /// <summary>Frames a second the window aims for; −1 means as fast as it can (or the vsync rate).</summary>
+    public int targetFrameRate = -1;
+}

@@ -1,0 +1,178 @@
+using System.Globalization;
+
+namespace Khiaban;
+
+/// <summary>The command line of the game.</summary>
+public sealed class AppOptions
+{
+    public bool help;
+    public bool headless;
+    public int? frames;
+    public float? dt;
+    public string? scene;
+    public string? dataDir;
+    public int seed = 1;
+    public string? logFile;
+    public string? reportFile;
+    public string? inputText;
+    public bool touch;
+    public string? screenshot;
+    public int? screenshotFrame;
+    public string? serverUrl;
+    public readonly List<(string key, object value)> sets = new();
+
+    public const string HelpText = """
+        Khiaban: a city-driving game.
+
+        usage: Khiaban [options]
+
+          --headless             run without a window
+          --frames N             quit after N frames
+          --dt S                 every frame is S seconds of game time (instead of the wall clock)
+          --scene NAME           start in this scene instead of the start scene
+          --data-dir DIR         folder of the saved state (default: the user's data folder)
+          --seed N               seed of the random numbers (default 1)
+          --log FILE             also write the log to FILE
+          --report FILE          at exit write a JSON report (scene, frames, frame times, log counts)
+          --input "A=v,..."      hold input axes at these values, e.g. "Vertical=1,Horizontal=0.3"
+          --set KEY=int:1        write a saved value before the first scene starts; also
+                                 --set "KEY=str:text" and --set KEY=float:0.5 (repeatable)
+          --touch                a touch device: the mouse is one finger
+          --screenshot FILE      write a PNG of the window ...
+          --at-frame N           ... at frame N
+          --server URL           the game's web server
+          --help                 this text
+        """;
+
+    /// <summary>Reads the arguments; false with a message for an unknown option or a bad value.</summary>
+    public static bool TryParse(string[] args, out AppOptions options, out string error)
+    {
+        options = new AppOptions();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    options.help = true;
+                    break;
+                case "--headless":
+                    options.headless = true;
+                    break;
+                case "--touch":
+                    options.touch = true;
+                    break;
+                case "--frames":
+                    if (!TryInt(Value(), 0, out int frames)) return Fail(out error, "--frames needs a whole number of frames, 0 or more");
+                    options.frames = frames;
+                    break;
+                case "--at-frame":
+                    if (!TryInt(Value(), 0, out int at)) return Fail(out error, "--at-frame needs a frame number, 0 or more");
+                    options.screenshotFrame = at;
+                    break;
+                case "--dt":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || dt > 1f)
+                        return Fail(out error, "--dt needs a frame time in seconds, above 0 and at most 1");
+                    options.dt = dt;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                        return Fail(out error, "--seed needs a whole number");
+                    options.seed = seed;
+                    break;
+                case "--scene":
+                    options.scene = NonEmpty(Value());
+                    if (options.scene is null) return Fail(out error, "--scene needs a scene name");
+                    break;
+                case "--data-dir":
+                    options.dataDir = NonEmpty(Value());
+                    if (options.dataDir is null) return Fail(out error, "--data-dir needs a folder");
+                    break;
+                case "--log":
+                    options.logFile = NonEmpty(Value());
+                    if (options.logFile is null) return Fail(out error, "--log needs a file name");
+                    break;
+                case "--report":
+                    options.reportFile = NonEmpty(Value());
+                    if (options.reportFile is null) return Fail(out error, "--report needs a file name");
+                    break;
+                case "--screenshot":
+                    options.screenshot = NonEmpty(Value());
+                    if (options.screenshot is null) return Fail(out error, "--screenshot needs a file name");
+                    break;
+                case "--server":
+                    options.serverUrl = NonEmpty(Value());
+                    if (options.serverUrl is null || !Uri.TryCreate(options.serverUrl, UriKind.Absolute, out _))
+                        return Fail(out error, "--server needs a web address such as http://127.0.0.1:8080");
+                    break;
+                case "--input":
+                    options.inputText = Value();
+                    if (options.inputText is null) return Fail(out error, "--input needs axis values such as \"Vertical=1\"");
+                    if (!Engine.Input.InputState.TryParseAxisList(options.inputText, out _, out var inputError))
+                        return Fail(out error, $"--input: {inputError}");
+                    break;
+                case "--set":
+                    var text = Value();
+                    if (text is null) return Fail(out error, "--set needs KEY=int:1, KEY=float:0.5 or KEY=str:text");
+                    if (!TryParseSet(text, out var key, out var value, out var setError)) return Fail(out error, $"--set {text}: {setError}");
+                    options.sets.Add((key, value));
+                    break;
+                default:
+                    return Fail(out error, $"unknown option '{a}' (see --help)");
+            }
+        }
+        if (options.screenshotFrame is not null && options.screenshot is null)
+            return Fail(out error, "--at-frame goes with --screenshot FILE");
+        return true;
+    }
+
+    /// <summary>KEY=int:1, KEY=float:0.5 or KEY=str:text; the key is everything before the first "=".</summary>
+    public static bool TryParseSet(string text, out string key, out object value, out string error)
+    {
+        key = "";
+        value = 0;
+        error = "";
+        int eq = text.IndexOf('=');
+        if (eq <= 0) { error = "expected KEY=type:value"; return false; }
+        key = text[..eq];
+        string rest = text[(eq + 1)..];
+        int colon = rest.IndexOf(':');
+        if (colon < 0) { error = "expected a type (int, float or str) and ':' after '='"; return false; }
+        string type = rest[..colon];
+        string raw = rest[(colon + 1)..];
+        switch (type)
+        {
+            case "int":
+                if (!int.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i)) { error = $"'{raw}' is not a 32-bit whole number"; return false; }
+                value = i;
+                return true;
+            case "float":
+                if (!float.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out float f)) { error = $"'{raw}' is not a number"; return false; }
+                value = f;
+                return true;
+            case "str":
+                value = raw;
+                return true;
+            default:
+                error = $"unknown type '{type}' (int, float or str)";
+                return false;
+        }
+    }
+
+    private static bool TryInt(string? s, int min, out int value) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min;
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) || s.StartsWith("--", StringComparison.Ordinal) ? null : s;
+
+    private static bool Fail(out string error, string message)
+    {
+        error = message;
+        return false;
+    }
+}
