@@ -57,30 +57,22 @@ public abstract partial class Behaviour : Component
     protected virtual void OnTriggerStay(Collider other) { }
     protected virtual void OnTriggerExit(Collider other) { }
 
-    internal void CallAwake() => Guard(Awake, nameof(Awake));
-    internal void CallOnEnable() => Guard(OnEnable, nameof(OnEnable));
-    internal void CallStart() => Guard(Start, nameof(Start));
-    internal void CallFixedUpdate() => Guard(FixedUpdate, nameof(FixedUpdate));
-    internal void CallUpdate() => Guard(Update, nameof(Update));
-    internal void CallLateUpdate() => Guard(LateUpdate, nameof(LateUpdate));
-    internal void CallOnDisable() => Guard(OnDisable, nameof(OnDisable));
-    internal void CallOnDestroy() => Guard(OnDestroy, nameof(OnDestroy));
-    internal void CallTriggerEnter(Collider other) => Guard(() => OnTriggerEnter(other), nameof(OnTriggerEnter));
-    internal void CallTriggerStay(Collider other) => Guard(() => OnTriggerStay(other), nameof(OnTriggerStay));
-    internal void CallTriggerExit(Collider other) => Guard(() => OnTriggerExit(other), nameof(OnTriggerExit));
+    // Each call is guarded in place (no delegate per call: these run thousands of times a frame).
+    internal void CallAwake() { try { Awake(); } catch (Exception e) { Failed(e, nameof(Awake)); } }
+    internal void CallOnEnable() { try { OnEnable(); } catch (Exception e) { Failed(e, nameof(OnEnable)); } }
+    internal void CallStart() { try { Start(); } catch (Exception e) { Failed(e, nameof(Start)); } }
+    internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { Failed(e, nameof(FixedUpdate)); } }
+    internal void CallUpdate() { try { Update(); } catch (Exception e) { Failed(e, nameof(Update)); } }
+    internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { Failed(e, nameof(LateUpdate)); } }
+    internal void CallOnDisable() { try { OnDisable(); } catch (Exception e) { Failed(e, nameof(OnDisable)); } }
+    internal void CallOnDestroy() { try { OnDestroy(); } catch (Exception e) { Failed(e, nameof(OnDestroy)); } }
+    internal void CallTriggerEnter(Collider other) { try { OnTriggerEnter(other); } catch (Exception e) { Failed(e, nameof(OnTriggerEnter)); } }
+    internal void CallTriggerStay(Collider other) { try { OnTriggerStay(other); } catch (Exception e) { Failed(e, nameof(OnTriggerStay)); } }
+    internal void CallTriggerExit(Collider other) { try { OnTriggerExit(other); } catch (Exception e) { Failed(e, nameof(OnTriggerExit)); } }
 
-    /// <summary>Runs a callback; an exception is logged with the object's name and does not escape.</summary>
-    internal void Guard(Action callback, string what)
-    {
-        try
-        {
-            callback();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"{GetType().Name}.{what} on '{SafeName()}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-        }
-    }
+    /// <summary>A callback threw: log it with the object's name; the frame goes on.</summary>
+    private void Failed(Exception e, string what) =>
+        Log.Error($"{GetType().Name}.{what} on '{SafeName()}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     private string SafeName()
     {
