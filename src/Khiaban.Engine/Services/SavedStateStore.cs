@@ -1,0 +1,35 @@
+namespace Khiaban.Engine;
+
+/// <summary>
+/// The saved state of the current device, as game code uses it: <c>SavedStateStore.GetInt("coins")</c>.
+/// Keys are exact (case-sensitive, no trimming). A key holds one int, float or string; reading it as
+/// another type gives the absent default (0, 0f, ""). Every Set is on disk when it returns (it
+/// survives the game being killed); <see cref="Save"/> also makes it survive a power loss. See
+/// <see cref="Services.StateStoreFile"/>.
+/// </summary>
+public static class SavedStateStore
+{
+    private static Services.StateStoreFile store => Device.Current.store;
+
+    public static bool HasKey(string key) => store.HasKey(key);
+
+    public static int GetInt(string key) => store.GetInt(key);
+
+    public static int GetInt(string key, int defaultValue) => store.GetInt(key, defaultValue);
+
+    public static float GetFloat(string key) => store.GetFloat(key);
+
+    public static string GetString(string key) => store.GetString(key);
+
+    public static void SetInt(string key, int value) => store.SetInt(key, value);
+
+    public static void SetFloat(string key, float value) => store.SetFloat(key, value);
+
+    public static void SetString(string key, string value) => store.SetString(key, value);
+
+    /// <summary>Removes every key.</summary>
+    public static void DeleteAll() => store.DeleteAll();
+
+    /// <summary>Makes every write so far durable, also against a power loss.</summary>
+    public static void Save() => store.Save();
+}

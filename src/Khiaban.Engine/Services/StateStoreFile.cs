@@ -1,0 +1,529 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Khiaban.Engine.Services;
+
+/// <summary>
+/// The game's saved state: keys holding one 32-bit int, 32-bit float or string each, kept in one
+/// SQLite file (<c>savedstate.db</c> in the device's data folder).
+/// <para>
+/// Every value is loaded into memory at open, so reads never touch the disk. Each Set writes memory
+/// and then the file in its own committed transaction (WAL, synchronous NORMAL): it survives the
+/// process being killed right after the call. <see cref="Save"/> checkpoints the WAL, which syncs
+/// it, so every write so far also survives a power loss.
+/// </para>
+/// <para>
+/// Keys are compared exactly (ordinal, case-sensitive, no trimming). Reading a key that holds a
+/// value of another type gives the same default as an absent key (0, 0f or ""); writing replaces the
+/// value whatever its type.
+/// </para>
+/// <para>
+/// Nothing here throws at the game. A file that is not a database, fails its quick check or has
+/// another schema is moved aside to <c>savedstate.db.damaged-yyyyMMdd-HHmmss</c> (a unique name,
+/// never overwriting a file) and a fresh store starts. A write that fails (disk full, read-only)
+/// logs an error, keeps its value in memory and is tried again by the next <see cref="Save"/> or
+/// <see cref="Dispose"/>. If no file can be used at all the store keeps its values in memory only
+/// and says so in the log.
+/// </para>
+/// Main thread only.
+/// </summary>
+public sealed class StateStoreFile : IDisposable
+{
+    public const string FileName = "savedstate.db";
+
+    /// <summary>The schema this code reads and writes, kept in <c>PRAGMA user_version</c>.</summary>
+    internal const int SchemaVersion = 1;
+
+    // How long opening waits for a file another process holds locked.
+    private const int BusyTimeoutSeconds = 5;
+
+    private const int TypeInt = 1;
+    private const int TypeFloat = 2;
+    private const int TypeString = 3;
+
+    private readonly Dictionary<string, Entry> _values;
+    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    private bool _deleteAllUnsaved;
+    private SqliteConnection? _connection;
+    private SqliteCommand? _upsert;
+    private SqliteParameter? _keyParam, _typeParam, _valueParam;
+    private bool _disposed;
+
+    /// <summary>The store's file (also when the store could not use it and keeps memory only).</summary>
+    public string path { get; }
+
+    /// <summary>True when no file is behind the store: nothing is saved.</summary>
+    internal bool isMemoryOnly => _connection is null;
+
+    private StateStoreFile(string path, SqliteConnection? connection, Dictionary<string, Entry> values)
+    {
+        this.path = path;
+        _values = values;
+        _connection = connection;
+        if (connection is null) return;
+        _upsert = connection.CreateCommand();
+        _upsert.CommandText =
+            "INSERT INTO state (key, type, value) VALUES ($key, $type, $value) " +
+            "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value";
+        _keyParam = _upsert.Parameters.AddWithValue("$key", "");
+        _typeParam = _upsert.Parameters.AddWithValue("$type", 0);
+        _valueParam = _upsert.Parameters.AddWithValue("$value", 0);
+    }
+
+    /// <summary>
+    /// Opens (or creates) the store in <paramref name="dataDir"/>, creating the folder if needed.
+    /// Never throws: a damaged file is moved aside and a fresh store starts; a file that cannot be
+    /// used at all gives a memory-only store.
+    /// </summary>
+    public static StateStoreFile Open(string dataDir) => Open(dataDir, BusyTimeoutSeconds);
+
+    internal static StateStoreFile Open(string dataDir, int busyTimeoutSeconds)
+    {
+        string path = Path.Combine(string.IsNullOrEmpty(dataDir) ? "." : dataDir, FileName);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return MemoryOnly(path, $"cannot create the data folder '{dataDir}': {e.Message}");
+        }
+
+        var first = TryOpen(path, busyTimeoutSeconds);
+        if (first.store is not null) return first.store;
+        if (!first.damaged) return MemoryOnly(path, $"cannot open '{path}' ({first.reason}), left it as it is");
+
+        string? asideAt = MoveAside(path, out string? moveError);
+        if (asideAt is null)
+            return MemoryOnly(path, $"'{path}' cannot be read ({first.reason}) and could not be moved aside ({moveError})");
+        Log.Error($"saved state '{path}' cannot be read ({first.reason}); moved it to '{asideAt}' and started a fresh store");
+
+        var fresh = TryOpen(path, busyTimeoutSeconds);
+        if (fresh.store is not null) return fresh.store;
+        return MemoryOnly(path, $"cannot create a fresh '{path}' ({fresh.reason})");
+    }
+
+    private static StateStoreFile MemoryOnly(string path, string reason)
+    {
+        Log.Error($"saved state: {reason}; this session's progress will not be saved");
+        return new StateStoreFile(path, null, new Dictionary<string, Entry>(StringComparer.Ordinal));
+    }
+
+    private readonly record struct OpenResult(StateStoreFile? store, bool damaged, string reason);
+
+    private static OpenResult TryOpen(string path, int busyTimeoutSeconds)
+    {
+        // A file that is there is checked through a read-only connection first: a read-write one
+        // checkpoints and deletes the -wal when it closes, and a damaged file is set aside untouched.
+        bool checkedOk = false;
+        if (File.Exists(path) && new FileInfo(path).Length > 0)
+        {
+            var (damage, ok) = Inspect(path, busyTimeoutSeconds);
+            if (damage is not null) return new OpenResult(null, true, damage);
+            checkedOk = ok;
+        }
+
+        SqliteConnection? connection = null;
+        try
+        {
+            connection = new SqliteConnection(ConnectionText(path, SqliteOpenMode.ReadWriteCreate, busyTimeoutSeconds));
+            connection.Open();
+            // Not kept in the file: every connection sets it again.
+            Execute(connection, "PRAGMA synchronous = NORMAL");
+            if (!checkedOk)
+            {
+                string check = QuickCheck(connection);
+                if (check != "ok") return Fail(connection, damaged: true, check);
+            }
+            var (schemaProblem, empty) = CheckSchema(connection);
+            if (schemaProblem is not null) return Fail(connection, damaged: true, schemaProblem);
+            UseWal(connection, path);
+            if (empty) CreateSchema(connection);
+
+            var values = Load(connection, path);
+            return new OpenResult(new StateStoreFile(path, connection, values), false, "");
+        }
+        catch (SqliteException e)
+        {
+            return Fail(connection, IsDamage(e), Describe(e));
+        }
+        catch (Exception e)
+        {
+            // Not the file's fault (no native SQLite, no access): leave the file as it is.
+            return Fail(connection, damaged: false, $"{e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>What is wrong with the file, or null when nothing is (ok true) or when a read-only
+    /// look cannot tell (ok false: the read-write open decides).</summary>
+    private static (string? damage, bool ok) Inspect(string path, int busyTimeoutSeconds)
+    {
+        try
+        {
+            using var connection = new SqliteConnection(ConnectionText(path, SqliteOpenMode.ReadOnly, busyTimeoutSeconds));
+            connection.Open();
+            string check = QuickCheck(connection);
+            if (check != "ok") return (check, false);
+            var (schemaProblem, _) = CheckSchema(connection);
+            return (schemaProblem, schemaProblem is null);
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            return (Describe(e), false);
+        }
+        catch (Exception)
+        {
+            return (null, false);
+        }
+    }
+
+    private static string ConnectionText(string path, SqliteOpenMode mode, int busyTimeoutSeconds) =>
+        new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
+            // One connection lives as long as the store; a pooled one would keep the file open
+            // after Dispose (and stop a damaged file from being moved aside).
+            Pooling = false,
+            DefaultTimeout = busyTimeoutSeconds,
+        }.ToString();
+
+    private static string QuickCheck(SqliteConnection connection)
+    {
+        string check = Scalar(connection, "PRAGMA quick_check")?.ToString() ?? "";
+        return check == "ok" ? check : $"quick check: {FirstLine(check)}";
+    }
+
+    private static string Describe(SqliteException e) => e.Message.TrimEnd('.');
+
+    private static OpenResult Fail(SqliteConnection? connection, bool damaged, string reason)
+    {
+        try { connection?.Dispose(); }
+        catch (SqliteException) { }
+        return new OpenResult(null, damaged, reason);
+    }
+
+    /// <summary>Errors of the file's contents, as opposed to the machine (locks, permissions, disk).</summary>
+    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    {
+        3 or 5 or 6 or 7 or 8 or 10 or 13 or 23 => false, // perm, busy, locked, nomem, readonly, ioerr, full, auth
+        _ => true, // corrupt, notadb, cantopen (a folder in its place), format, schema errors...
+    };
+
+    /// <summary>What is wrong with the file's schema (null when it is this game's), and whether the
+    /// file is still empty.</summary>
+    private static (string? problem, bool empty) CheckSchema(SqliteConnection connection)
+    {
+        long version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+        long objects = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
+        if (version == 0 && objects == 0) return (null, true);
+        if (version != SchemaVersion) return ($"schema version {version}, expected {SchemaVersion}", false);
+
+        using var columns = connection.CreateCommand();
+        columns.CommandText = "SELECT name FROM pragma_table_info('state') ORDER BY cid";
+        var names = new List<string>();
+        using (var reader = columns.ExecuteReader())
+            while (reader.Read()) names.Add(reader.GetString(0));
+        string found = string.Join(",", names);
+        if (found == "key,type,value") return (null, false);
+        return (names.Count == 0 ? "no table 'state'" : $"table 'state' has columns ({found}), expected (key,type,value)", false);
+    }
+
+    private static void CreateSchema(SqliteConnection connection)
+    {
+        using var create = connection.BeginTransaction();
+        Execute(connection, "CREATE TABLE state (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, value) WITHOUT ROWID", create);
+        Execute(connection, $"PRAGMA user_version = {SchemaVersion}", create);
+        create.Commit();
+    }
+
+    private static void UseWal(SqliteConnection connection, string path)
+    {
+        // Kept in the file once set; asking again is cheap.
+        string journal = Scalar(connection, "PRAGMA journal_mode = WAL")?.ToString() ?? "";
+        if (!journal.Equals("wal", StringComparison.OrdinalIgnoreCase))
+            Log.Warning($"saved state '{path}' runs in journal mode '{journal}' instead of WAL");
+    }
+
+    private static Dictionary<string, Entry> Load(SqliteConnection connection, string path)
+    {
+        var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT key, type, value FROM state";
+        using var reader = select.ExecuteReader();
+        while (reader.Read())
+        {
+            object keyValue = reader.GetValue(0), typeValue = reader.GetValue(1), value = reader.GetValue(2);
+            string key = keyValue as string ?? Convert.ToString(keyValue, CultureInfo.InvariantCulture) ?? "";
+            Entry? entry = (typeValue, value) switch
+            {
+                (long type, string text) when type == TypeString => Entry.Of(text),
+                (long type, long raw) when type == TypeInt && raw is >= int.MinValue and <= int.MaxValue => Entry.Of((int)raw),
+                (long type, long raw) when type == TypeFloat && raw is >= int.MinValue and <= int.MaxValue =>
+                    Entry.Of(BitConverter.Int32BitsToSingle((int)raw)),
+                _ => null,
+            };
+            if (keyValue is not string) entry = null;
+            if (entry is { } e) values[key] = e;
+            else
+                Log.Warning($"saved state '{path}': key '{key}' holds an unreadable value (type {typeValue}); it reads as absent until written");
+        }
+        return values;
+    }
+
+    public bool HasKey(string key) => key is not null && _values.ContainsKey(key);
+
+    public int GetInt(string key) => GetInt(key, 0);
+
+    public int GetInt(string key, int defaultValue) =>
+        key is not null && _values.TryGetValue(key, out var e) && e.type == TypeInt ? e.number : defaultValue;
+
+    public float GetFloat(string key) =>
+        key is not null && _values.TryGetValue(key, out var e) && e.type == TypeFloat
+            ? BitConverter.Int32BitsToSingle(e.number)
+            : 0f;
+
+    public string GetString(string key) =>
+        key is not null && _values.TryGetValue(key, out var e) && e.type == TypeString ? e.text! : "";
+
+    public void SetInt(string key, int value) => Set(key, Entry.Of(value));
+
+    public void SetFloat(string key, float value) => Set(key, Entry.Of(value));
+
+    public void SetString(string key, string value)
+    {
+        if (value is null)
+        {
+            Log.Warning($"saved state: SetString('{key}', null) stores an empty string");
+            value = "";
+        }
+        Set(key, Entry.Of(value));
+    }
+
+    /// <summary>Removes every key.</summary>
+    public void DeleteAll()
+    {
+        if (!Usable("DeleteAll")) return;
+        _values.Clear();
+        _unsaved.Clear();
+        _deleteAllUnsaved = false;
+        if (_connection is null) return;
+        try
+        {
+            Execute(_connection, "DELETE FROM state");
+        }
+        catch (SqliteException e)
+        {
+            _deleteAllUnsaved = true;
+            Log.Error($"saved state '{path}': removing every key failed, it is tried again at the next save: {e.Message}");
+        }
+    }
+
+    /// <summary>Makes every write so far durable, also against a power loss.</summary>
+    public void Save()
+    {
+        if (!Usable("Save") || _connection is null) return;
+        if (!WriteUnsaved()) return;
+        try
+        {
+            // In WAL mode a checkpoint syncs the WAL, copies it into the database and syncs that.
+            using var checkpoint = _connection.CreateCommand();
+            checkpoint.CommandText = "PRAGMA wal_checkpoint(FULL)";
+            using var reader = checkpoint.ExecuteReader();
+            if (reader.Read() && reader.GetInt64(0) != 0)
+                Log.Warning($"saved state '{path}': the checkpoint could not finish, another connection holds the file");
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"saved state '{path}': save failed: {e.Message}");
+        }
+    }
+
+    /// <summary>Closes the file; every write so far is durable after this.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Save();
+        if (_deleteAllUnsaved || _unsaved.Count > 0)
+            Log.Error($"saved state '{path}': {_unsaved.Count} value(s){(_deleteAllUnsaved ? " and a delete-all" : "")} could not be written before closing");
+        _disposed = true;
+        try
+        {
+            _upsert?.Dispose();
+            // Closing the last connection checkpoints the WAL into the database and syncs it.
+            _connection?.Dispose();
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"saved state '{path}': closing failed: {e.Message}");
+        }
+        _upsert = null;
+        _connection = null;
+    }
+
+    private void Set(string key, Entry entry)
+    {
+        if (key is null)
+        {
+            Log.Error("saved state: a value was written with a null key; it is ignored");
+            return;
+        }
+        if (!Usable("Set")) return;
+        // The same value again (a setting written every frame) needs no disk work.
+        if (_values.TryGetValue(key, out var held) && held == entry && !_deleteAllUnsaved && !_unsaved.Contains(key))
+            return;
+        _values[key] = entry;
+        if (_connection is null) return;
+        if (TryWrite(key, entry)) _unsaved.Remove(key);
+        else _unsaved.Add(key);
+    }
+
+    private bool TryWrite(string key, Entry entry)
+    {
+        try
+        {
+            Bind(key, entry);
+            _upsert!.ExecuteNonQuery();
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"saved state '{path}': writing '{key}' failed, it stays in memory and is tried again at the next save: {e.Message}");
+            return false;
+        }
+    }
+
+    private void Bind(string key, Entry entry)
+    {
+        _keyParam!.Value = key;
+        _typeParam!.Value = entry.type;
+        // Floats are kept as their 32-bit pattern: SQLite would turn NaN into NULL.
+        _valueParam!.Value = entry.type == TypeString ? entry.text! : entry.number;
+    }
+
+    /// <summary>Writes what earlier failed; false when it failed again.</summary>
+    private bool WriteUnsaved()
+    {
+        if (!_deleteAllUnsaved && _unsaved.Count == 0) return true;
+        var connection = _connection!;
+        try
+        {
+            using var transaction = connection.BeginTransaction();
+            _upsert!.Transaction = transaction;
+            IEnumerable<string> keys = _unsaved;
+            if (_deleteAllUnsaved)
+            {
+                Execute(connection, "DELETE FROM state", transaction);
+                keys = _values.Keys;
+            }
+            foreach (var key in keys)
+            {
+                Bind(key, _values[key]);
+                _upsert.ExecuteNonQuery();
+            }
+            transaction.Commit();
+            _unsaved.Clear();
+            _deleteAllUnsaved = false;
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"saved state '{path}': writing {_unsaved.Count} unsaved value(s) failed again: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            _upsert!.Transaction = null;
+        }
+    }
+
+    private bool Usable(string operation)
+    {
+        if (!_disposed) return true;
+        Log.Error($"saved state '{path}': {operation} after the store was closed is ignored");
+        return false;
+    }
+
+    /// <summary>
+    /// Moves the file and its -wal/-shm to <c>&lt;path&gt;.damaged-yyyyMMdd-HHmmss</c> (with -2, -3…
+    /// when taken); returns the new path, or null with the reason when it could not be moved.
+    /// </summary>
+    private static string? MoveAside(string path, out string? error)
+    {
+        error = null;
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 1; n <= 1000; n++)
+        {
+            string target = $"{path}.damaged-{stamp}{(n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture))}";
+            if (Exists(target) || Exists(target + "-wal") || Exists(target + "-shm")) continue;
+            try
+            {
+                Move(path, target);
+            }
+            catch (IOException) when (Exists(target))
+            {
+                continue; // taken between the check and the move
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = e.Message;
+                return null;
+            }
+            foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+            {
+                if (!Exists(path + suffix)) continue;
+                try { Move(path + suffix, target + suffix); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The fresh store must not pick up the damaged file's log: delete what cannot be moved.
+                    try { File.Delete(path + suffix); }
+                    catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+                    {
+                        error = $"'{path + suffix}' could not be moved ({e.Message}) nor deleted ({e2.Message})";
+                        return null;
+                    }
+                    Log.Warning($"saved state: could not move '{path + suffix}' aside ({e.Message}); deleted it");
+                }
+            }
+            return target;
+        }
+        error = "no free name to move it to";
+        return null;
+    }
+
+    private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
+
+    private static void Move(string from, string to)
+    {
+        if (Directory.Exists(from)) Directory.Move(from, to);
+        else File.Move(from, to, overwrite: false);
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>The first problem a quick check reports (it heads them with "*** in database main ***").</summary>
+    private static string FirstLine(string text) =>
+        text.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.Length > 0 && !l.StartsWith("***", StringComparison.Ordinal))
+        ?? text.Trim();
+
+    /// <summary>One stored value: an int, a float (as its bits) or a string.</summary>
+    private readonly record struct Entry(int type, int number, string? text)
+    {
+        public static Entry Of(int value) => new(TypeInt, value, null);
+        public static Entry Of(float value) => new(TypeFloat, BitConverter.SingleToInt32Bits(value), null);
+        public static Entry Of(string value) => new(TypeString, 0, value);
+    }
+}
