@@ -86,25 +86,10 @@ public sealed class AppOptions
                         return Fail(out error, "--seed needs a whole number");
                     options.seed = seed;
                     break;
-                case "--scene":
-                    options.scene = NonEmpty(Value());
-                    if (options.scene is null) return Fail(out error, "--scene needs a scene name");
-                    break;
-                case "--data-dir":
-                    options.dataDir = NonEmpty(Value());
-                    if (options.dataDir is null) return Fail(out error, "--data-dir needs a folder");
-                    break;
-                case "--log":
-                    options.logFile = NonEmpty(Value());
-                    if (options.logFile is null) return Fail(out error, "--log needs a file name");
-                    break;
-                case "--report":
-                    options.reportFile = NonEmpty(Value());
-                    if (options.reportFile is null) return Fail(out error, "--report needs a file name");
-                    break;
-                case "--screenshot":
-                    options.screenshot = NonEmpty(Value());
-                    if (options.screenshot is null) return Fail(out error, "--screenshot needs a file name");
+                case "--scene" or "--data-dir" or "--log" or "--report" or "--screenshot":
+                    var path = NonEmpty(Value());
+                    if (path is null) return Fail(out error, $"{a} needs {Needs(a)}");
+                    SetText(options, a, path);
                     break;
                 case "--server":
                     options.serverUrl = NonEmpty(Value());
@@ -162,6 +147,25 @@ public sealed class AppOptions
             default:
                 error = $"unknown type '{type}' (int, float or str)";
                 return false;
+        }
+    }
+
+    private static string Needs(string option) => option switch
+    {
+        "--scene" => "a scene name",
+        "--data-dir" => "a folder",
+        _ => "a file name",
+    };
+
+    private static void SetText(AppOptions o, string option, string value)
+    {
+        switch (option)
+        {
+            case "--scene": o.scene = value; break;
+            case "--data-dir": o.dataDir = value; break;
+            case "--log": o.logFile = value; break;
+            case "--report": o.reportFile = value; break;
+            case "--screenshot": o.screenshot = value; break;
         }
     }
 
