@@ -8,8 +8,7 @@ namespace Khiaban.Engine;
 /// </summary>
 public sealed class DeviceSlot<T>
 {
-    private static int _next;
-    private readonly int _index = Interlocked.Increment(ref _next) - 1;
+    private readonly int _index = DeviceSlotCounter.Next();
 
     public T? value
     {
@@ -19,4 +18,12 @@ public sealed class DeviceSlot<T>
 
     /// <summary>The value on a given device, whichever is current.</summary>
     public T? On(Device device) => device.GetSlot(_index) is T t ? t : default;
+}
+
+/// <summary>Hands out slot numbers for every kind of slot from one count (a static in the generic
+/// class would count separately per type, and two slots would share a number).</summary>
+internal static class DeviceSlotCounter
+{
+    private static int _next;
+    public static int Next() => Interlocked.Increment(ref _next) - 1;
 }

@@ -58,3 +58,21 @@ public class DeviceTests
         Assert.Equal(new[] { "A", "B", "A" }, seen);
     }
 }
+
+public class DeviceSlotTests
+{
+    [Fact]
+    public void Slots_of_different_types_never_share_storage()
+    {
+        using var t = new TestDevice();
+        var a = new DeviceSlot<string>();
+        var b = new DeviceSlot<List<int>>();
+        var c = new DeviceSlot<string>();
+        a.value = "a";
+        b.value = new List<int> { 1 };
+        c.value = "c";
+        Assert.Equal("a", a.value);
+        Assert.Equal(1, b.value![0]);
+        Assert.Equal("c", c.value);
+    }
+}
