@@ -4,4 +4,5 @@ using Khiaban.Bench;
 var bench = new Bench();
 StoreBench.Register(bench);
 FrameBench.Register(bench);
+UiBench.Register(bench);
 return bench.Run(args);

@@ -63,9 +63,6 @@ namespace Khiaban
             var report = new RunReport();
             try
             {
-                if (!options.headless)
-                    Log.Info("this build has no window yet; running headless");
-
                 if (options.inputText is not null &&
                     Engine.Input.InputState.TryParseAxisList(options.inputText, out var axes, out _))
                     foreach (var (axis, value) in axes) device.input.SetAxisOverride(axis, value);
@@ -81,9 +78,12 @@ namespace Khiaban
                 device.LoadSceneNow(first);
                 Log.Info($"Khiaban started in scene '{first}' (data folder {device.dataDir}, seed {options.seed})");
 
-                var pace = Stopwatch.StartNew();
                 int frame = 0;
-                while (!stop && !device.quitRequested && (options.frames is null || frame < options.frames))
+                bool windowed = !options.headless && WindowLoop.TryRun(device, options, report, () => stop, out frame);
+                if (!windowed && options.screenshot is not null)
+                    Log.Warning($"screenshots need a window; {options.screenshot} will not be written");
+                var pace = Stopwatch.StartNew();
+                while (!windowed && !stop && !device.quitRequested && (options.frames is null || frame < options.frames))
                 {
                     if (options.dt is { } dt) device.Tick(dt);
                     else

@@ -43,6 +43,9 @@ public static partial class Input
     /// <summary>The wheel's turn this frame (y: positive away from the player).</summary>
     public static Vector2 mouseScrollDelta => state.mouseScrollDelta;
 
+    /// <summary>The characters typed this frame, for text fields.</summary>
+    public static string inputString => state.inputString;
+
     public static int touchCount => state.touchCount;
 
     public static Touch GetTouch(int index) => state.GetTouch(index);

@@ -29,6 +29,10 @@ public sealed class InputSnapshot
 
     public GamepadState gamepad;
 
+    /// <summary>The characters typed since the last sample, in order (printable ones; keys such as
+    /// backspace and return are keys).</summary>
+    public readonly System.Text.StringBuilder typed = new();
+
     public void SetKey(KeyCode key, bool held)
     {
         if ((uint)key < (uint)keys.Length) keys[(int)key] = held;
@@ -42,5 +46,6 @@ public sealed class InputSnapshot
         scrollDelta = default;
         touches.Clear();
         gamepad = default;
+        typed.Clear();
     }
 }

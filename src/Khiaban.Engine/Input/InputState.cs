@@ -78,6 +78,9 @@ public static partial class Input
 
         public GamepadState gamepad => _gamepad;
 
+        /// <summary>The characters typed this frame (control characters left out).</summary>
+        public string inputString { get; private set; } = "";
+
         public int touchCount => _touches.Count;
 
         public bool anyKey
@@ -122,6 +125,7 @@ public static partial class Input
 
             _scroll = Finite(_snapshot.scrollDelta) ? _snapshot.scrollDelta : Vector2.Zero;
             _gamepad = Tidy(_snapshot.gamepad);
+            inputString = Typed(_snapshot.typed);
 
             UpdateTouches();
             UpdateAxes(dt);
@@ -359,6 +363,15 @@ public static partial class Input
             if (_warned.Add("button " + button))
                 Log.Warning($"input: there is no mouse button {button} (0 left, 1 right, 2 middle); it reads as not held");
             return false;
+        }
+
+        private static string Typed(System.Text.StringBuilder typed)
+        {
+            if (typed.Length == 0) return "";
+            var sb = new System.Text.StringBuilder(typed.Length);
+            for (int i = 0; i < typed.Length; i++)
+                if (!char.IsControl(typed[i])) sb.Append(typed[i]);
+            return sb.ToString();
         }
 
         private static float Larger(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;

@@ -15,6 +15,7 @@ public sealed class ScriptedInput : IInputSource
     private Vector2 _scroll;
     private readonly List<TouchContact> _touches = new();
     private GamepadState _gamepad;
+    private readonly System.Text.StringBuilder _typed = new();
 
     public void Press(KeyCode key)
     {
@@ -50,6 +51,9 @@ public sealed class ScriptedInput : IInputSource
         }
         _gamepad.buttons = 0;
     }
+
+    /// <summary>Types characters; the next frame sees them in <see cref="Input.inputString"/>.</summary>
+    public void Type(string text) => _typed.Append(text);
 
     /// <summary>Puts the mouse at a pixel (origin top-left, y down).</summary>
     public void SetMouse(float x, float y)
@@ -154,9 +158,11 @@ public sealed class ScriptedInput : IInputSource
         into.scrollDelta = _scroll;
         into.touches.AddRange(_touches);
         into.gamepad = _gamepad;
+        into.typed.Append(_typed);
 
         // What this frame saw is used up: the wheel's turns, tapped keys, lifted fingers.
         _scroll = Vector2.Zero;
+        _typed.Clear();
         foreach (var key in _tapped) _keys[(int)key] = false;
         _tapped.Clear();
         _touches.RemoveAll(t => t.phase is TouchPhase.Ended or TouchPhase.Canceled);

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Khiaban.Engine.Mathematics;
+
+namespace Khiaban.Content.City;
+
+// Sidewalks and kerbs round every block and outside the ring; the land inside the blocks and beyond the ring.
+public sealed partial class CityGeometry
+{
+    private void BuildSidewalks()
+    {
+        var mesh = new MeshBuilder(sidewalks);
+        foreach (var block in _city.blocks)
+            Sidewalk(mesh, block.kerb, block.kerbHeights, block.inner, faceRight: true);
+        var full = new float[_city.outerKerb.Length];
+        Array.Fill(full, CityLayout.KerbHeight);
+        Sidewalk(mesh, _city.outerKerb, full, _city.outerSidewalkEdge, faceRight: false);
+        mesh.Flush();
+    }
+
+    /// <summary>
+    /// The band between a kerb line and the sidewalk's far edge, and the kerb's face toward the road: to the right
+    /// of the loop's direction round a block, to its left outside the ring.
+    /// </summary>
+    private void Sidewalk(MeshBuilder mesh, Vector2[] kerb, float[] kerbHeights, Vector2[] far, bool faceRight)
+    {
+        int n = kerb.Length;
+        mesh.Begin(2 * n);
+        var top = new int[n];
+        var back = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            top[i] = mesh.Vertex(Surface(kerb[i], kerbHeights[i]), Normal(kerb[i]), Paving);
+            back[i] = mesh.Vertex(Surface(far[i], CityLayout.KerbHeight), Normal(far[i]), Paving);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            mesh.QuadUp(top[i], top[j], back[j], back[i]);
+        }
+
+        // Kerb faces in runs, so each batch stays small.
+        for (int start = 0; start < n; start += 256)
+        {
+            int count = Math.Min(256, n - start);
+            mesh.Begin(4 * count);
+            for (int i = start; i < start + count; i++)
+            {
+                int j = (i + 1) % n;
+                if (kerbHeights[i] <= 0f && kerbHeights[j] <= 0f) continue;
+                var along = kerb[j] - kerb[i];
+                if (along.LengthSquared() < 1e-8f) continue;
+                var side = Vector2.Normalize(faceRight ? Flat.Right(along) : Flat.Left(along));
+                var outward = Flat.At(side, 0f);
+                int a = mesh.Vertex(Surface(kerb[i]), outward, Kerb);
+                int b = mesh.Vertex(Surface(kerb[j]), outward, Kerb);
+                int c = mesh.Vertex(Surface(kerb[j], kerbHeights[j]), outward, Kerb);
+                int d = mesh.Vertex(Surface(kerb[i], kerbHeights[i]), outward, Kerb);
+                mesh.QuadFacing(a, b, c, d, outward);
+            }
+        }
+    }
+
+    private void BuildGround()
+    {
+        var mesh = new MeshBuilder(ground);
+        foreach (var block in _city.blocks)
+            FillFromCentre(mesh, block.centre, block.inner, CityLayout.KerbHeight, block.kind == BlockKind.Park ? Grass : Plaza, 5f);
+
+        // Outside the ring: from the sidewalk's edge straight out (away from the middle of the map) to the map's edge.
+        var edge = _city.outerSidewalkEdge;
+        int n = edge.Length;
+        var outer = new Vector2[n];
+        float widest = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var p = edge[i];
+            outer[i] = p * (CityLayout.HalfSize / MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
+            widest = MathF.Max(widest, Vector2.Distance(p, outer[i]));
+        }
+        int rings = Math.Max(1, (int)MathF.Ceiling(widest / 5f));
+        var color = new Color(0.30f, 0.44f, 0.22f);
+        var previous = new int[n];
+        for (int k = 0; k <= rings; k++)
+        {
+            var ring = new int[n];
+            if (k == 0) mesh.Begin((rings + 1) * n);
+            for (int i = 0; i < n; i++)
+            {
+                var p = k == 0 ? edge[i] : k == rings ? outer[i] : Vector2.Lerp(edge[i], outer[i], (float)k / rings);
+                ring[i] = mesh.Vertex(Surface(p, CityLayout.KerbHeight), Normal(p), color);
+            }
+            if (k > 0)
+                for (int i = 0; i < n; i++)
+                {
+                    int j = (i + 1) % n;
+                    mesh.QuadUp(previous[i], previous[j], ring[j], ring[i]);
+                }
+            previous = ring;
+        }
+        mesh.Flush();
+    }
+}

@@ -1,0 +1,9 @@
+namespace Khiaban.Content.City;
+
+public enum PropKind
+{
+    LampPost,
+    Tree,
+    FuelPump,
+    SpeedCamera,
+}

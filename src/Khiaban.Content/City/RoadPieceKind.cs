@@ -1,0 +1,7 @@
+namespace Khiaban.Content.City;
+
+public enum RoadPieceKind
+{
+    Line,
+    Arc,
+}

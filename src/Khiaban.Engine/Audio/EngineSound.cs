@@ -1,0 +1,144 @@
+namespace Khiaban.Engine.Audio;
+
+/// <summary>
+/// A car's engine, heard from where the car is. The car's sound driver sets its six settings every
+/// frame; the tone is made from them as it plays (see <see cref="EngineSynth"/>): its pitch follows
+/// <see cref="rpm"/>, its timbre and loudness follow <see cref="gasPedal"/>, <see cref="isReversing"/>
+/// adds the reverse-gear whine, and with <see cref="revLimiter"/> on the engine stutters once
+/// <see cref="rpm"/> reaches <see cref="revLimitRpm"/>. It sounds while its object is active.
+/// Bad values (not numbers, out of range) are logged once each and replaced by safe ones.
+/// </summary>
+public sealed class EngineSound : Component, IMixerVoice
+{
+    /// <summary>Metres within which the engine is at full volume; it is silent past <see cref="MaxDistance"/>.</summary>
+    public const float MinDistance = 6f;
+    public const float MaxDistance = 250f;
+    public const float MaxRpm = 20000f;
+
+    /// <summary>The car is in reverse (the reverse gear whines).</summary>
+    public bool isReversing;
+
+    /// <summary>The gas pedal, 0 (off) .. 1 (floored): the engine's load.</summary>
+    public float gasPedal;
+
+    /// <summary>Engine speed in revolutions a minute.</summary>
+    public float rpm = 800f;
+
+    /// <summary>The rev limiter is fitted and switched on.</summary>
+    public bool revLimiter;
+
+    /// <summary>The engine speed at which the limiter cuts in.</summary>
+    public float revLimitRpm = 7000f;
+
+    /// <summary>The engine's own volume, 0 .. 1 (the car-sound slider).</summary>
+    public float masterVolume = 1f;
+
+    private EngineSynth _synth = new(AudioMixer.SampleRate, NextSeed());
+    private float[] _mono = new float[RaylibAudio.BufferFrames];
+    private bool _inMixer;
+    private float _left, _right;
+    private bool _gainsSet;
+    private Warnings _warned;
+    private EngineSynth.Input _last = new(800f, 0f, false, false, 7000f, 1f);
+
+    private static uint _seeds = 0x9E3779B9u;
+
+    private static uint NextSeed() => Interlocked.Add(ref _seeds, 0x6D2B79F5u);
+
+    /// <summary>True while the limiter is cutting the ignition.</summary>
+    internal bool stuttering => _synth.stuttering;
+
+    internal protected override void OnEngineActivate()
+    {
+        if (_inMixer) return;
+        _inMixer = true;
+        AudioMixer.For(gameObject.device).Add(this);
+    }
+
+    internal protected override void OnEngineDeactivate() => Leave();
+
+    internal protected override void OnEngineDestroy() => Leave();
+
+    private void Leave()
+    {
+        if (!_inMixer) return;
+        _inMixer = false;
+        _gainsSet = false;
+        AudioMixer.For(gameObject.device).Remove(this);
+    }
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        _synth = new EngineSynth(AudioMixer.SampleRate, NextSeed());
+        _mono = new float[RaylibAudio.BufferFrames];
+        _inMixer = false;
+        _gainsSet = false;
+        _warned = default;
+    }
+
+    bool IMixerVoice.Mix(Span<float> stereo, int frames, in ListenerPose listener)
+    {
+        if (isDestroyed) return false;
+        var input = ReadSettings();
+        listener.Gains(transform.position, 1f, MinDistance, MaxDistance, 1f, out float left, out float right);
+        if (!_gainsSet)
+        {
+            _left = left;
+            _right = right;
+            _gainsSet = true;
+        }
+        float l0 = _left, r0 = _right;
+        _left = left;
+        _right = right;
+        // Out of earshot, or turned down and already faded out: only keep time.
+        if ((l0 == 0f && left == 0f && r0 == 0f && right == 0f) || (input.volume == 0f && _synth.volume < 1e-4f))
+        {
+            _synth.Skip(frames, input);
+            _last = input;
+            return true;
+        }
+        _last = input;
+        if (_mono.Length < frames) _mono = new float[frames];
+        var mono = _mono.AsSpan(0, frames);
+        _synth.Render(mono, input);
+        float dl = (left - l0) / frames, dr = (right - r0) / frames;
+        for (int i = 0; i < frames; i++)
+        {
+            float s = mono[i];
+            stereo[2 * i] += s * (l0 + dl * i);
+            stereo[2 * i + 1] += s * (r0 + dr * i);
+        }
+        return true;
+    }
+
+    bool IMixerVoice.Skip(int frames)
+    {
+        if (isDestroyed) return false;
+        _gainsSet = false;
+        _last = ReadSettings();
+        _synth.Skip(frames, _last);
+        return true;
+    }
+
+    /// <summary>The six settings as the synthesiser takes them, bad values replaced.</summary>
+    private EngineSynth.Input ReadSettings()
+    {
+        float r = Checked(rpm, _last.rpm, 0f, MaxRpm, "rpm", ref _warned.rpm);
+        float gas = Checked(gasPedal, _last.gas, 0f, 1f, "gas pedal", ref _warned.gas);
+        float limit = Checked(revLimitRpm, _last.limitRpm, 500f, MaxRpm, "rev limit", ref _warned.limit);
+        float volume = AudioChecks.Volume(masterVolume, _last.volume, $"the engine volume of '{name}'", ref _warned.volume);
+        return new EngineSynth.Input(r, gas, isReversing, revLimiter, limit, volume);
+    }
+
+    private float Checked(float value, float previous, float min, float max, string what, ref bool warned)
+    {
+        if (float.IsFinite(value) && value >= min && value <= max) return value;
+        return AudioChecks.Range(value, previous, min, max, $"the engine {what} of '{name}'", ref warned);
+    }
+
+    private struct Warnings
+    {
+        public bool rpm, gas, limit, volume;
+    }
+}

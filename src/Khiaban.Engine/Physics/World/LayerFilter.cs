@@ -1,0 +1,21 @@
+using Jitter2.Collision;
+
+namespace Khiaban.Engine.Physics;
+
+/// <summary>The layer collision matrix as Jitter2's broad-phase filter: pairs of shapes whose
+/// layers do not collide never reach the solver. Read every step, so layer changes act at once.</summary>
+internal sealed class LayerFilter : IBroadPhaseFilter
+{
+    private readonly PhysicsSettings _settings;
+
+    public LayerFilter(PhysicsSettings settings) => _settings = settings;
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        var a = PhysicsWorld.ColliderOf(proxyA);
+        var b = PhysicsWorld.ColliderOf(proxyB);
+        if (a is null || b is null) return true;
+        if (a is CharacterController { detectCollisions: false } || b is CharacterController { detectCollisions: false }) return false;
+        return _settings.Collides(a.gameObject.layer, b.gameObject.layer);
+    }
+}

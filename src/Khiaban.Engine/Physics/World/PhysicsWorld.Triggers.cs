@@ -1,0 +1,199 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Khiaban.Engine.Physics;
+
+internal sealed partial class PhysicsWorld
+{
+    /// <summary>Overlapping (trigger, other) pairs of the last step, in the order they were found.</summary>
+    private List<(Collider a, Collider b)> _pairs = new();
+    private List<(Collider a, Collider b)> _found = new();
+    private readonly HashSet<long> _pairKeys = new();
+    private readonly HashSet<long> _foundKeys = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<(Collider a, Collider b)> _enters = new();
+    private readonly List<(Collider a, Collider b)> _stays = new();
+    private readonly List<(Collider a, Collider b)> _exits = new();
+    private readonly List<Behaviour> _receivers = new();
+
+    private static long Key(Collider a, Collider b) =>
+        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    /// <summary>Whether a trigger overlap between the two is reported: different objects, not parts
+    /// of one rigidbody, at least one of them able to move (a rigidbody or a character), and their
+    /// layers collide.</summary>
+    private bool Eligible(Collider a, Collider b)
+    {
+        if (a == b || a.gameObject == b.gameObject) return false;
+        var ra = a.attachedRigidbody;
+        var rb = b.attachedRigidbody;
+        if (ra is not null && ReferenceEquals(ra, rb)) return false;
+        if (ra is { detectCollisions: false } || rb is { detectCollisions: false }) return false;
+        bool movesA = ra is not null || a is CharacterController;
+        bool movesB = rb is not null || b is CharacterController;
+        if (!movesA && !movesB) return false;
+        return _settings.Collides(a.gameObject.layer, b.gameObject.layer);
+    }
+
+    private static bool Live(Collider c) => c.registered && c.enabled && !c.isDestroyed;
+
+    /// <summary>After the step: the overlaps now. Pairs where neither side moved are still what they
+    /// were (a body asleep inside a trigger stays inside); the rest are found by querying around what moved.</summary>
+    private void FindTriggerPairs()
+    {
+        _found.Clear();
+        _foundKeys.Clear();
+        if (_triggers.Count == 0) return;
+        int step = stepIndex;
+
+        foreach (var v in _triggers)
+        {
+            if (!v.Refresh()) continue;
+            v.collider.movedStep = step;
+            _triggerTree.Update(v);
+        }
+
+        foreach (var (a, b) in _pairs)
+        {
+            if (!Live(a) || !Live(b) || a.movedStep == step || b.movedStep == step || !Eligible(a, b)) continue;
+            AddFound(a, b);
+        }
+
+        // solids that moved, against the triggers near them
+        foreach (var l in _rigidLinks)
+            if (l.body.IsActive || l.drivenLastStep) QueryTriggersAround(l.body, step);
+        foreach (var l in _staticLinks)
+            if (l.collider!.movedStep == step) QueryTriggersAround(l.body, step);
+        foreach (var l in _characterLinks)
+            if (l.collider!.movedStep == step) QueryTriggersAround(l.body, step);
+
+        // triggers that moved, against solids and other triggers
+        foreach (var v in _triggers)
+        {
+            if (v.collider.movedStep != step || !Live(v.collider)) continue;
+            _candidates.Clear();
+            world.DynamicTree.Query(_candidates, v.WorldBoundingBox);
+            foreach (var p in _candidates)
+            {
+                if (p is not RigidBodyShape shape || ColliderOf(p) is not { } other) continue;
+                if (_foundKeys.Contains(Key(v.collider, other)) || !Eligible(v.collider, other)) continue;
+                if (Jitter2.LinearMath.JBoundingBox.Disjoint(v.WorldBoundingBox, shape.WorldBoundingBox)) continue;
+                if (v.Overlaps(shape)) AddFound(v.collider, other);
+            }
+            _candidates.Clear();
+            _triggerTree.Query(_candidates, v.WorldBoundingBox);
+            foreach (var p in _candidates)
+            {
+                if (p is not TriggerVolume o || o == v) continue;
+                if (_foundKeys.Contains(Key(v.collider, o.collider)) || !Eligible(v.collider, o.collider)) continue;
+                if (Jitter2.LinearMath.JBoundingBox.Disjoint(v.WorldBoundingBox, o.WorldBoundingBox)) continue;
+                if (v.Overlaps(o)) AddFound(v.collider, o.collider);
+            }
+        }
+    }
+
+    private void QueryTriggersAround(RigidBody body, int step)
+    {
+        foreach (var shape in body.Shapes)
+        {
+            if (ColliderOf(shape) is not { } solid) continue;
+            _candidates.Clear();
+            _triggerTree.Query(_candidates, shape.WorldBoundingBox);
+            foreach (var p in _candidates)
+            {
+                var v = (TriggerVolume)p;
+                if (_foundKeys.Contains(Key(v.collider, solid)) || !Live(v.collider) || !Eligible(v.collider, solid)) continue;
+                if (Jitter2.LinearMath.JBoundingBox.Disjoint(v.WorldBoundingBox, shape.WorldBoundingBox)) continue;
+                if (v.Overlaps(shape)) AddFound(v.collider, solid);
+            }
+        }
+    }
+
+    private void AddFound(Collider trigger, Collider other)
+    {
+        if (_foundKeys.Add(Key(trigger, other))) _found.Add((trigger, other));
+    }
+
+    /// <summary>Exits, then enters, then stays, each to the behaviours of both objects (and of
+    /// their rigidbodies' objects), the other collider passed in.</summary>
+    private void DispatchTriggerEvents()
+    {
+        if (_found.Count == 0 && _pairs.Count == 0) return;
+        _enters.Clear();
+        _stays.Clear();
+        _exits.Clear();
+        foreach (var p in _found)
+        {
+            if (_pairKeys.Contains(Key(p.a, p.b))) _stays.Add(p);
+            else _enters.Add(p);
+        }
+        foreach (var p in _pairs)
+            if (!_foundKeys.Contains(Key(p.a, p.b)) && Live(p.a) && Live(p.b)) _exits.Add(p);
+        // new pairs in a fixed order, whatever order the trees gave them in
+        _enters.Sort(static (x, y) => Key(x.a, x.b).CompareTo(Key(y.a, y.b)));
+
+        (_pairs, _found) = (_found, _pairs);
+        _pairKeys.Clear();
+        foreach (var p in _pairs) _pairKeys.Add(Key(p.a, p.b));
+        _found.Clear();
+
+        _dispatching++;
+        try
+        {
+            foreach (var (a, b) in _exits) Send(a, b, TriggerEvent.Exit);
+            foreach (var (a, b) in _enters) Send(a, b, TriggerEvent.Enter);
+            foreach (var (a, b) in _stays) Send(a, b, TriggerEvent.Stay);
+        }
+        finally
+        {
+            _dispatching--;
+        }
+    }
+
+    private enum TriggerEvent { Enter, Stay, Exit }
+
+    private void Send(Collider a, Collider b, TriggerEvent e)
+    {
+        if (e != TriggerEvent.Exit && (!Live(a) || !Live(b))) return;
+        SendTo(a, b, e);
+        if (e != TriggerEvent.Exit && (!Live(a) || !Live(b))) return;
+        SendTo(b, a, e);
+    }
+
+    /// <summary>Calls the behaviours of the collider's object, and of its rigidbody's object when that is another one.</summary>
+    private void SendTo(Collider self, Collider other, TriggerEvent e)
+    {
+        if (self.isDestroyed) return;
+        _receivers.Clear();
+        Collect(self.gameObject);
+        var rb = self.attachedRigidbody;
+        if (rb is not null && !rb.isDestroyed && rb.gameObject != self.gameObject) Collect(rb.gameObject);
+        if (_receivers.Count == 0) return;
+        var list = _receivers.ToArray();
+        foreach (var b in list)
+        {
+            if (!b.isActiveAndEnabled) continue;
+            switch (e)
+            {
+                case TriggerEvent.Enter: b.CallTriggerEnter(other); break;
+                case TriggerEvent.Stay: b.CallTriggerStay(other); break;
+                default: b.CallTriggerExit(other); break;
+            }
+        }
+    }
+
+    private void Collect(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (c is Behaviour b && b.isActiveAndEnabled) _receivers.Add(b);
+    }
+
+    private void ForgetPairsOf(Collider c)
+    {
+        if (_pairs.Count == 0) return;
+        _pairs.RemoveAll(p => p.a == c || p.b == c);
+        _pairKeys.Clear();
+        foreach (var p in _pairs) _pairKeys.Add(Key(p.a, p.b));
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Khiaban.Engine.Physics;
+
+/// <summary>
+/// A trigger collider's volume. Triggers are kept out of the solver (they push nothing) in a tree
+/// of their own, placed from their transforms, and tested each step against what moved with an
+/// exact overlap test.
+/// </summary>
+internal sealed class TriggerVolume : IDynamicTreeProxy, IRayCastable
+{
+    public readonly Collider collider;
+    public ColliderPrimitive primitive;
+    public Vector3 position;
+    public Quaternion rotation = Quaternion.Identity;
+    private JBoundingBox _box;
+    private int _version = int.MinValue;
+
+    public TriggerVolume(Collider collider)
+    {
+        this.collider = collider;
+    }
+
+    public int NodePtr { get; set; }
+    public int SetIndex { get; set; } = -1;
+    public JVector Velocity => JVector.Zero;
+    public JBoundingBox WorldBoundingBox => _box;
+
+    /// <summary>Re-reads the pose from the transform if it changed; true when it did.</summary>
+    public bool Refresh(bool force = false)
+    {
+        var t = collider.transform;
+        if (!force && t.version == _version) return false;
+        _version = t.version;
+        collider.GetPrimitive(t.lossyScale, out primitive);
+        var rot = t.rotation;
+        position = t.position + Vector3.Transform(primitive.center, rot);
+        rotation = Quaternion.Normalize(rot * primitive.rotation);
+        Vector3 ext;
+        switch (primitive.kind)
+        {
+            case PrimitiveKind.Box:
+            {
+                var m = Matrix4x4.CreateFromQuaternion(rotation);
+                var h = primitive.half;
+                ext = new Vector3(
+                    MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+                    MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+                    MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+                break;
+            }
+            case PrimitiveKind.Sphere:
+                ext = new Vector3(primitive.radius);
+                break;
+            default:
+                ext = Vector3.Abs(Vector3.Transform(new Vector3(0, primitive.halfLength, 0), rotation)) + new Vector3(primitive.radius);
+                break;
+        }
+        _box = new JBoundingBox(position - ext, position + ext);
+        return true;
+    }
+
+    public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var inv = Quaternion.Conjugate(rotation);
+        var o = Vector3.Transform((Vector3)origin - position, inv);
+        var d = Vector3.Transform((Vector3)direction, inv);
+        bool hit;
+        Vector3 n;
+        switch (primitive.kind)
+        {
+            case PrimitiveKind.Box:
+                hit = RayBox(o, d, primitive.half, out n, out lambda);
+                break;
+            case PrimitiveKind.Sphere:
+                hit = ShapeMath.RaySphere(o, d, Vector3.Zero, primitive.radius, out n, out lambda);
+                break;
+            default:
+                hit = ShapeMath.RayCapsule(o, d, new Vector3(0, -primitive.halfLength, 0), new Vector3(0, primitive.halfLength, 0),
+                    primitive.radius, out n, out lambda);
+                break;
+        }
+        normal = Vector3.Transform(n, rotation);
+        return hit;
+    }
+
+    private static bool RayBox(Vector3 o, Vector3 d, Vector3 half, out Vector3 normal, out float lambda)
+    {
+        normal = Vector3.Zero;
+        lambda = 0f;
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        int axis = -1;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float hi = i == 0 ? half.X : i == 1 ? half.Y : half.Z;
+            if (MathF.Abs(di) < 1e-20f)
+            {
+                if (oi < -hi || oi > hi) return false;
+                continue;
+            }
+            float t0 = (-hi - oi) / di, t1 = (hi - oi) / di;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            if (t0 > enter) { enter = t0; axis = i; }
+            if (t1 < exit) exit = t1;
+            if (enter > exit) return false;
+        }
+        if (axis < 0 || enter <= 0f) return false;
+        lambda = enter;
+        float di2 = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+        float s = di2 > 0f ? -1f : 1f;
+        normal = axis == 0 ? new Vector3(s, 0, 0) : axis == 1 ? new Vector3(0, s, 0) : new Vector3(0, 0, s);
+        return true;
+    }
+
+    /// <summary>Exact overlap with a solid shape on a body.</summary>
+    public bool Overlaps(RigidBodyShape shape)
+    {
+        var body = shape.RigidBody;
+        JQuaternion qa = rotation, qb = body.Orientation;
+        JVector pa = position, pb = body.Position;
+        switch (primitive.kind)
+        {
+            case PrimitiveKind.Box:
+                return NarrowPhase.Overlap(SupportPrimitives.CreateBox(primitive.half), shape, qa, qb, pa, pb);
+            case PrimitiveKind.Sphere:
+                return NarrowPhase.Overlap(SupportPrimitives.CreateSphere(primitive.radius), shape, qa, qb, pa, pb);
+            default:
+                return NarrowPhase.Overlap(SupportPrimitives.CreateCapsule(primitive.radius, primitive.halfLength), shape, qa, qb, pa, pb);
+        }
+    }
+
+    /// <summary>Exact overlap with another trigger volume.</summary>
+    public bool Overlaps(TriggerVolume other)
+    {
+        switch (primitive.kind)
+        {
+            case PrimitiveKind.Box: return other.OverlapsWith(SupportPrimitives.CreateBox(primitive.half), rotation, position);
+            case PrimitiveKind.Sphere: return other.OverlapsWith(SupportPrimitives.CreateSphere(primitive.radius), rotation, position);
+            default: return other.OverlapsWith(SupportPrimitives.CreateCapsule(primitive.radius, primitive.halfLength), rotation, position);
+        }
+    }
+
+    private bool OverlapsWith<T>(in T support, Quaternion rot, Vector3 pos) where T : struct, ISupportMappable
+    {
+        JQuaternion qa = rot, qb = rotation;
+        JVector pa = pos, pb = position;
+        switch (primitive.kind)
+        {
+            case PrimitiveKind.Box: return NarrowPhase.Overlap(support, SupportPrimitives.CreateBox(primitive.half), qa, qb, pa, pb);
+            case PrimitiveKind.Sphere: return NarrowPhase.Overlap(support, SupportPrimitives.CreateSphere(primitive.radius), qa, qb, pa, pb);
+            default: return NarrowPhase.Overlap(support, SupportPrimitives.CreateCapsule(primitive.radius, primitive.halfLength), qa, qb, pa, pb);
+        }
+    }
+
+    /// <summary>Exact overlap with a sphere (for overlap queries).</summary>
+    public bool OverlapsSphere(Vector3 center, float radius)
+    {
+        var s = SupportPrimitives.CreateSphere(radius);
+        return OverlapsWith(s, Quaternion.Identity, center);
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Raylib_cs;
+using Color = Khiaban.Engine.Mathematics.Color;
+using RShader = Raylib_cs.Shader;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Khiaban.Engine.Rendering;
+
+internal sealed unsafe partial class RaylibRenderer
+{
+    private RenderTexture2D _scene, _bloomA, _bloomB, _historyA, _historyB;
+    private int _targetW, _targetH;
+    private bool _historyValid;
+    private RShader _final, _bright, _blur;
+    private bool _postTried, _postBroken;
+    private readonly Dictionary<(uint shader, string name), int> _postLocs = new();
+
+    /// <summary>Render textures for the screen's size; false (drawing straight to the screen) when the
+    /// post-processing shaders cannot be used.</summary>
+    private bool EnsureTargets(int w, int h)
+    {
+        if (!_postTried)
+        {
+            _postTried = true;
+            _final = LoadEffectShader("post-processing", BuiltinShaders.FinalFragment);
+            _bright = LoadEffectShader("bloom", BuiltinShaders.BrightFragment);
+            _blur = LoadEffectShader("blur", BuiltinShaders.BlurFragment);
+            _postBroken = _final.Id == 0;
+        }
+        if (_postBroken) return false;
+        if (w == _targetW && h == _targetH && _scene.Id != 0) return true;
+        UnloadTargets();
+        _targetW = w;
+        _targetH = h;
+        _scene = Target(w, h);
+        _bloomA = Target(Math.Max(1, w / 4), Math.Max(1, h / 4));
+        _bloomB = Target(Math.Max(1, w / 4), Math.Max(1, h / 4));
+        _historyA = Target(w, h);
+        _historyB = Target(w, h);
+        _historyValid = false;
+        return _scene.Id != 0;
+    }
+
+    private static RenderTexture2D Target(int w, int h)
+    {
+        var t = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureWrap(t.Texture, TextureWrap.Clamp);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        return t;
+    }
+
+    private void UnloadTargets()
+    {
+        foreach (var t in new[] { _scene, _bloomA, _bloomB, _historyA, _historyB })
+            if (t.Id != 0) Raylib.UnloadRenderTexture(t);
+        _scene = _bloomA = _bloomB = _historyA = _historyB = default;
+        _targetW = _targetH = 0;
+    }
+
+    private void UnloadPostShaders()
+    {
+        foreach (var s in new[] { _final, _bright, _blur })
+            if (s.Id != 0) Raylib.UnloadShader(s);
+        _final = _bright = _blur = default;
+        _postTried = false;
+    }
+
+    /// <summary>Bloom (bright pass and blur at a quarter of the size), then every other effect in one
+    /// pass; with motion blur the result also becomes the next frame's history.</summary>
+    private void DrawPost(RenderWorld world, int w, int h)
+    {
+        var fx = world.effects;
+        bool bloom = fx.bloom is not null && _bright.Id != 0 && _blur.Id != 0;
+        if (bloom)
+        {
+            var b = fx.bloom!;
+            float knee = b.threshold.safe * b.softKnee.safe + 1e-4f;
+            Pass(_scene.Texture, _bloomA, _bright, s => SetVec2(s, "_Threshold", new Vector2(b.threshold.safe, knee)));
+            int rounds = 1 + (int)(b.diffusion.safe / 4f);
+            for (int i = 0; i < rounds; i++)
+            {
+                float spread = 1f + i;
+                Pass(_bloomA.Texture, _bloomB, _blur, s => SetVec2(s, "_Step", new Vector2(spread / _bloomA.Texture.Width, 0f)));
+                Pass(_bloomB.Texture, _bloomA, _blur, s => SetVec2(s, "_Step", new Vector2(0f, spread / _bloomA.Texture.Height)));
+            }
+        }
+
+        bool blur = fx.motionBlur is not null;
+        var output = _historyA;
+        var history = _historyB;
+        // Texture mode first: entering it (or a new shader) flushes the batch, which forgets bound samplers.
+        if (blur) Raylib.BeginTextureMode(output);
+        Raylib.BeginShaderMode(_final);
+        SetFinalUniforms(fx, w, h, bloom, blur && _historyValid ? history.Texture : (RTexture?)null);
+        DrawFull(_scene.Texture, w, h);
+        Raylib.EndShaderMode();
+        if (blur) Raylib.EndTextureMode();
+        world.stats.drawCalls += bloom ? 3 : 1;
+
+        if (blur)
+        {
+            DrawFull(output.Texture, w, h);
+            (_historyA, _historyB) = (_historyB, _historyA);
+            _historyValid = true;
+            world.stats.drawCalls++;
+        }
+        else _historyValid = false;
+    }
+
+    private void Pass(RTexture source, RenderTexture2D target, RShader shader, Action<RShader> uniforms)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Raylib.BeginShaderMode(shader);
+        uniforms(shader);
+        DrawFull(source, target.Texture.Width, target.Texture.Height);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws a render texture over a target of w × h (render textures are stored upside down).</summary>
+    private static void DrawFull(RTexture source, int w, int h) =>
+        Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, w, h),
+            Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+
+    private void SetFinalUniforms(PostEffects fx, int w, int h, bool bloom, RTexture? history)
+    {
+        var s = _final;
+        SetF(s, "_Aspect", h > 0 ? w / (float)h : 1f);
+
+        var lens = Vector4.Zero;
+        var lensCenter = Vector2.Zero;
+        if (fx.lens is { } l)
+        {
+            lens = new Vector4(l.intensity.safe * 0.01f * 0.6f, l.intensityX.safe, l.intensityY.safe, l.scale.safe);
+            lensCenter = new Vector2(l.centerX.safe, l.centerY.safe);
+        }
+        else lens.W = 1f;
+        SetVec4(s, "_Lens", lens);
+        SetVec2(s, "_LensCenter", lensCenter);
+        SetF(s, "_Chroma", fx.chroma?.intensity.safe ?? 0f);
+
+        if (bloom)
+        {
+            var b = fx.bloom!;
+            SetVec4(s, "_Bloom", new Vector4(b.intensity.safe, 1f, 0f, 0f));
+            SetVec3(s, "_BloomColor", Rgb(b.color.value));
+            Raylib.SetShaderValueTexture(s, PostLoc(s, "_BloomTex"), _bloomA.Texture);
+        }
+        else SetVec4(s, "_Bloom", Vector4.Zero);
+
+        if (fx.grading is { } g)
+        {
+            float exposure = MathF.Pow(2f, g.postExposure.safe);
+            float sat = 1f + g.saturation.safe / 100f;
+            float contrast = 1f + g.contrast.safe / 100f;
+            SetVec4(s, "_Grade", new Vector4(exposure, sat, contrast, 1f));
+            float temp = g.temperature.safe / 100f, tint = g.tint.safe / 100f;
+            var balance = new Vector3(1f + 0.2f * temp, 1f - 0.2f * tint, 1f - 0.2f * temp) * Rgb(g.colorFilter.value);
+            SetVec3(s, "_Balance", balance);
+            SetF(s, "_HueShift", g.hueShift.safe * MathF.PI / 180f);
+        }
+        else SetVec4(s, "_Grade", Vector4.Zero);
+
+        if (fx.vignette is { } v)
+        {
+            float roundness = (1f - v.roundness.safe) * 6f + v.roundness.safe;
+            SetVec4(s, "_Vignette", new Vector4(v.intensity.safe * 3f, v.smoothness.safe * 5f, roundness, 1f));
+            SetVec2(s, "_VignetteCenter", v.center.value);
+            SetVec3(s, "_VignetteColor", Rgb(v.color.value));
+            SetF(s, "_VignetteRounded", v.rounded.value ? 1f : 0f);
+        }
+        else SetVec4(s, "_Vignette", Vector4.Zero);
+
+        if (history is { } hist && fx.motionBlur is { } mb)
+        {
+            SetF(s, "_MotionBlend", Math.Clamp(mb.shutterAngle.safe / 360f, 0f, 1f) * 0.75f);
+            Raylib.SetShaderValueTexture(s, PostLoc(s, "_HistoryTex"), hist);
+        }
+        else SetF(s, "_MotionBlend", 0f);
+    }
+
+    private int PostLoc(RShader s, string name)
+    {
+        if (!_postLocs.TryGetValue((s.Id, name), out int loc))
+        {
+            loc = Raylib.GetShaderLocation(s, name);
+            _postLocs[(s.Id, name)] = loc;
+        }
+        return loc;
+    }
+
+    private void SetF(RShader s, string name, float v)
+    {
+        int loc = PostLoc(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Float);
+    }
+
+    private void SetVec2(RShader s, string name, Vector2 v)
+    {
+        int loc = PostLoc(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec2);
+    }
+
+    private void SetVec3(RShader s, string name, Vector3 v)
+    {
+        int loc = PostLoc(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
+    }
+
+    private void SetVec4(RShader s, string name, Vector4 v)
+    {
+        int loc = PostLoc(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec4);
+    }
+}

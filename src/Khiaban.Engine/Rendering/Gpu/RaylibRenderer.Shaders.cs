@@ -1,0 +1,193 @@
+using System.Numerics;
+using Khiaban.Engine.Platform;
+using Raylib_cs;
+using Color = Khiaban.Engine.Mathematics.Color;
+using RMaterial = Raylib_cs.Material;
+using RShader = Raylib_cs.Shader;
+
+namespace Khiaban.Engine.Rendering;
+
+internal sealed unsafe partial class RaylibRenderer
+{
+    private const int MaxMaps = 12;
+
+    /// <summary>A compiled surface shader, the raylib material used to draw with it, and its uniform places.</summary>
+    private sealed class GpuShader
+    {
+        public required Shader source;
+        public RShader shader;
+        public RMaterial material;
+        public readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+        public (ShaderProperty property, int slot)[] textures = Array.Empty<(ShaderProperty, int)>();
+        public int sceneStamp = -1;
+        public bool owned;
+    }
+
+    private readonly Dictionary<Shader, GpuShader> _shaders = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Shader> _failed = new(ReferenceEqualityComparer.Instance);
+    private Vector3 _sunDirection, _sunColor, _ambientSky, _ambientGround, _fogColor, _cameraPosition;
+    private Vector4 _fogParams;
+    private float _time;
+
+    private GpuShader ShaderFor(Shader source)
+    {
+        if (_shaders.TryGetValue(source, out var gs)) return gs;
+        gs = Compile(source);
+        _shaders[source] = gs;
+        return gs;
+    }
+
+    private GpuShader Compile(Shader source)
+    {
+        var messages = new List<string>();
+        RShader shader;
+        using (RaylibLog.Capture(messages))
+            shader = Raylib.LoadShaderFromMemory(source.vertexSource ?? BuiltinShaders.SurfaceVertex, source.fragmentSource);
+
+        bool broken = !Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault() ||
+                      messages.Exists(m => m.Contains("Failed to compile", StringComparison.OrdinalIgnoreCase) ||
+                                           m.Contains("Failed to link", StringComparison.OrdinalIgnoreCase) ||
+                                           m.Contains("Failed to load custom shader", StringComparison.OrdinalIgnoreCase));
+        if (broken)
+        {
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(shader);
+            if (_failed.Add(source))
+            {
+                string detail = messages.Count > 0 ? ": " + string.Join(" | ", messages.Select(m => m.Replace('\n', ' '))) : "";
+                Log.Error($"shader '{source.name}' did not compile; its materials are drawn with the lit shader{detail}");
+            }
+            if (!ReferenceEquals(source, Shader.lit)) return ShaderFor(Shader.lit);
+            shader = Raylib.LoadShaderFromMemory((sbyte*)null, (sbyte*)null); // raylib's own default shader
+        }
+
+        var gs = new GpuShader { source = source, shader = shader, owned = !broken };
+        // Texture properties: "_MainTex" is texture0 (map 0); the others take maps 1, 2, ... in order.
+        var slots = new List<(ShaderProperty, int)>();
+        int next = 1;
+        foreach (var p in source.properties)
+        {
+            if (p.type != ShaderPropertyType.Texture) continue;
+            int slot = p.name == Material.MainTextureProperty ? 0 : next++;
+            if (slot >= MaxMaps) { Log.Warning($"shader '{source.name}': more textures than {MaxMaps}; {p.name} is not bound"); continue; }
+            if (slot > 0) shader.Locs[(int)ShaderLocationIndex.MapAlbedo + slot] = Raylib.GetShaderLocation(shader, p.name);
+            slots.Add((p, slot));
+        }
+        gs.textures = slots.ToArray();
+        gs.material = new RMaterial
+        {
+            Shader = shader,
+            Maps = (MaterialMap*)Raylib.MemAlloc((uint)(sizeof(MaterialMap) * MaxMaps)),
+        };
+        for (int i = 0; i < MaxMaps; i++) gs.material.Maps[i] = new MaterialMap { Color = new Raylib_cs.Color(255, 255, 255, 255) };
+        return gs;
+    }
+
+    private int Location(GpuShader gs, string name)
+    {
+        if (!gs.locations.TryGetValue(name, out int loc))
+        {
+            loc = Raylib.GetShaderLocation(gs.shader, name);
+            gs.locations[name] = loc;
+        }
+        return loc;
+    }
+
+    /// <summary>The frame's light, fog, camera and clock, set on each shader the first time it draws in the frame.</summary>
+    private void BeginSceneUniforms(RenderWorld world, FrameList frame)
+    {
+        var env = world.environment;
+        var sun = world.sun;
+        if (sun is not null)
+        {
+            _sunDirection = Vector3.Normalize(sun.transform.forward);
+            _sunColor = Rgb(sun.color) * MathF.Max(0f, sun.intensity);
+        }
+        else
+        {
+            _sunDirection = env.defaultSunDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(env.defaultSunDirection) : -Vector3.UnitY;
+            _sunColor = Rgb(env.defaultSunColor) * MathF.Max(0f, env.defaultSunIntensity);
+        }
+        _ambientSky = Rgb(env.ambientSkyColor);
+        _ambientGround = Rgb(env.ambientGroundColor);
+        _fogColor = Rgb(env.fogColor);
+        _fogParams = env.fog
+            ? new Vector4((int)env.fogMode, MathF.Max(0f, env.fogDensity), env.fogStartDistance, env.fogEndDistance)
+            : Vector4.Zero;
+        _cameraPosition = frame.cameraPosition;
+        _time = (float)world.device.time.time;
+    }
+
+    private void ApplyScene(GpuShader gs)
+    {
+        if (gs.sceneStamp == _frameNumber) return;
+        gs.sceneStamp = _frameNumber;
+        SetVec3(gs, "_SunDirection", _sunDirection);
+        SetVec3(gs, "_SunColor", _sunColor);
+        SetVec3(gs, "_AmbientSky", _ambientSky);
+        SetVec3(gs, "_AmbientGround", _ambientGround);
+        SetVec3(gs, "_FogColor", _fogColor);
+        SetVec3(gs, "_CameraPosition", _cameraPosition);
+        int loc = Location(gs, "_FogParams");
+        if (loc >= 0) { var v = _fogParams; Raylib.SetShaderValue(gs.shader, loc, &v, ShaderUniformDataType.Vec4); }
+        SetFloat(gs, "_Time", _time);
+    }
+
+    /// <summary>Puts a material's values into its shader's uniforms and maps.</summary>
+    private void ApplyMaterial(GpuShader gs, Material material)
+    {
+        ApplyScene(gs);
+        var source = gs.source;
+        var c = material.color;
+        int colorLoc = Location(gs, Material.ColorProperty);
+        if (colorLoc >= 0) { var v = new Vector4(c.r, c.g, c.b, c.a); Raylib.SetShaderValue(gs.shader, colorLoc, &v, ShaderUniformDataType.Vec4); }
+        foreach (var p in source.properties)
+        {
+            switch (p.type)
+            {
+                case ShaderPropertyType.Float:
+                    SetFloat(gs, p.name, material.GetFloat(p.name));
+                    break;
+                case ShaderPropertyType.Color when p.name != Material.ColorProperty:
+                    int loc = Location(gs, p.name);
+                    if (loc < 0) break;
+                    var col = material.GetColor(p.name);
+                    var v = new Vector4(col.r, col.g, col.b, col.a);
+                    Raylib.SetShaderValue(gs.shader, loc, &v, ShaderUniformDataType.Vec4);
+                    break;
+            }
+        }
+        foreach (var kw in source.keywords) SetFloat(gs, kw, material.IsKeywordEnabled(kw) ? 1f : 0f);
+
+        gs.material.Maps[0].Texture = DefaultWhite();
+        foreach (var (p, slot) in gs.textures)
+        {
+            var tex = material.GetTexture(p.name);
+            gs.material.Maps[slot].Texture = tex is not null ? TextureFor(tex) : DefaultTexture(p.defaultTexture);
+        }
+    }
+
+    private void SetFloat(GpuShader gs, string name, float value)
+    {
+        int loc = Location(gs, name);
+        if (loc >= 0) Raylib.SetShaderValue(gs.shader, loc, &value, ShaderUniformDataType.Float);
+    }
+
+    private void SetVec3(GpuShader gs, string name, Vector3 value)
+    {
+        int loc = Location(gs, name);
+        if (loc >= 0) Raylib.SetShaderValue(gs.shader, loc, &value, ShaderUniformDataType.Vec3);
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    private void UnloadShaders()
+    {
+        foreach (var gs in _shaders.Values.Distinct())
+        {
+            Raylib.MemFree(gs.material.Maps);
+            if (gs.owned) Raylib.UnloadShader(gs.shader);
+        }
+        _shaders.Clear();
+        UnloadEffectShaders();
+    }
+}

@@ -1,0 +1,33 @@
+namespace Khiaban.Engine.Rendering;
+
+/// <summary>What the last frame drew (shown by the debug overlay).</summary>
+public sealed class RenderStats
+{
+    /// <summary>Renderers on screen and those the camera's view left out.</summary>
+    public int visibleRenderers;
+    public int culledRenderers;
+
+    /// <summary>Mesh draws asked for (one per renderer and sub-mesh).</summary>
+    public int drawItems;
+
+    /// <summary>Calls to the GPU (a mesh past 65,535 vertices takes several; effects and the UI add theirs).</summary>
+    public int drawCalls;
+
+    public int triangles;
+    public int particles;
+    public int debugLines;
+
+    /// <summary>Milliseconds spent putting the frame together and handing it to the GPU.</summary>
+    public double renderMs;
+
+    /// <summary>Milliseconds spent showing it (buffer swap and the wait for the frame rate).</summary>
+    public double presentMs;
+
+    /// <summary>Milliseconds from the start of one frame to the start of the next.</summary>
+    public double frameMs;
+
+    internal void BeginFrame()
+    {
+        visibleRenderers = culledRenderers = drawItems = drawCalls = triangles = particles = debugLines = 0;
+    }
+}

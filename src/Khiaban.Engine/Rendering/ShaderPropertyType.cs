@@ -1,0 +1,9 @@
+namespace Khiaban.Engine.Rendering;
+
+/// <summary>The kind of value a shader property holds.</summary>
+public enum ShaderPropertyType
+{
+    Float,
+    Color,
+    Texture,
+}
