@@ -175,7 +175,9 @@ public sealed partial class WheelCollider : Collider
 
     private void InputChanged()
     {
-        if (link is { } l && !l.body.IsActive && l.body.MotionType == MotionType.Dynamic) l.body.SetActivationState(true);
+        if (link is not { } l) return;
+        l.restTime = 0f;
+        if (!l.body.IsActive && l.body.MotionType == MotionType.Dynamic) l.body.SetActivationState(true);
     }
 
     private bool Positive(float value, string what, float kept)

@@ -23,11 +23,12 @@ public class ScratchTests
         });
         for (int i = 0; i < 300; i++)
         {
+            if (i == 100) car!.Motor(350f);
             t.Tick(1);
             if (i % 10 == 0)
             {
                 var b = car!.body.link!.body;
-                _out.WriteLine($"{i} y={car.root.transform.position.Y:F5} v={car.body.velocity.Length():E2} w={car.body.angularVelocity.Length():E2} active={b.IsActive} thr={b.DeactivationThreshold} time={b.DeactivationTime}");
+                _out.WriteLine($"{i} y={car.root.transform.position.Y:F5} v={car.body.velocity.Length():E2} w={car.body.angularVelocity.Length():E2} active={b.IsActive} vz={car.body.velocity.Z:F3} rest={car.body.link!.restTime:F2} rpm={car.RL.rpm:F1} thr={b.DeactivationThreshold} time={b.DeactivationTime}");
             }
         }
     }

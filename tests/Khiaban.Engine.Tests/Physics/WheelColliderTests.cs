@@ -66,7 +66,10 @@ public class WheelColliderTests
             t.Tick(200); // 4 s
             var p = car.root.transform.position;
             var v = car.body.velocity;
-            Assert.True(v.Z > 8f, $"speed {v}");
+            // 2 × 350 N·m at 0.35 m pushes with 2 kN; the wheels' spin inertia (½ m r² each) adds 4 I / r² to the mass
+            float inertia = 0.5f * 20f * PhysicsFixture.WheelRadius * PhysicsFixture.WheelRadius;
+            float expected = 2000f * 4f / (PhysicsFixture.CarMass + 4f * inertia / (PhysicsFixture.WheelRadius * PhysicsFixture.WheelRadius));
+            Assert.InRange(v.Z, expected * 0.95f, expected * 1.01f);
             Assert.InRange(MathF.Abs(p.X), 0f, 0.05f);
             Assert.InRange(MathF.Abs(car.heading), 0f, 0.2f);
             foreach (var w in car.wheels)

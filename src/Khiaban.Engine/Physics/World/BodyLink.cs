@@ -54,6 +54,9 @@ internal sealed class BodyLink
     /// <summary>Awake at the end of the last step (a body that just fell asleep writes its pose once more).</summary>
     public bool wasActive = true;
 
+    /// <summary>Seconds a car has stood still with no drive (it is put to sleep after a while).</summary>
+    public float restTime;
+
     // Forces waiting for the coming step (world space).
     public Vector3 force, torque, impulse, angularImpulse, angularVelocityChange;
     public bool pending;

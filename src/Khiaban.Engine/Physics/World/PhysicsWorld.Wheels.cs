@@ -13,6 +13,10 @@ internal sealed partial class PhysicsWorld
     /// <summary>Below this speed over the ground a tyre can hold with its full grip (static friction).</summary>
     private const float HoldSpeed = 0.5f;
 
+    /// <summary>A car standing this still this long with no drive is put to sleep (wheel impulses
+    /// would otherwise keep it awake for ever).</summary>
+    private const float RestSpeed = 0.05f, RestTime = 1f;
+
     private struct WheelWork
     {
         public WheelCollider wheel;
@@ -50,9 +54,30 @@ internal sealed partial class PhysicsWorld
                     if (w.groundBody is { } g && g.IsValid && g.IsActive && g.MotionType != MotionType.Static) wake = true;
                 if (!wake) continue;
                 body.SetActivationState(true);
+                l.restTime = 0f;
             }
             UpdateWheelGroup(l, dt);
+            if (body.MotionType == MotionType.Dynamic && AtRest(l))
+            {
+                l.restTime += dt;
+                if (l.restTime >= RestTime) body.SetActivationState(false);
+            }
+            else l.restTime = 0f;
         }
+    }
+
+    private static bool AtRest(BodyLink l)
+    {
+        var body = l.body;
+        if (((Vector3)body.Velocity).LengthSquared() > RestSpeed * RestSpeed ||
+            ((Vector3)body.AngularVelocity).LengthSquared() > RestSpeed * RestSpeed) return false;
+        bool anyGrounded = false;
+        foreach (var w in l.wheels)
+        {
+            if (w.motorTorque != 0f) return false;
+            anyGrounded |= w.grounded;
+        }
+        return anyGrounded;
     }
 
     private void UpdateWheelGroup(BodyLink l, float dt)
