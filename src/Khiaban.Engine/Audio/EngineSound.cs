@@ -45,9 +45,6 @@ public sealed class EngineSound : Component, IMixerVoice
 
     private static uint NextSeed() => Interlocked.Add(ref _seeds, 0x6D2B79F5u);
 
-    /// <summary>True while the limiter is cutting the ignition.</summary>
-    internal bool stuttering => _synth.stuttering;
-
     internal protected override void OnEngineActivate()
     {
         if (_inMixer) return;

@@ -1,7 +1,11 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Khiaban.Engine.Audio;
 
 /// <summary>
-/// The sound of a four-cylinder, four-stroke engine, made sample by sample on the CPU. The cylinders
+/// The sound of a four-cylinder, four-stroke engine, made on the CPU (the glides, firings and noise
+/// sample by sample, the harmonics several samples at once in vector registers). The cylinders
 /// fire twice a revolution, so the tone's fundamental is rpm / 30 Hz. Each firing's harmonics follow a
 /// spectral envelope: a low-pass corner that opens with load (the gas pedal) and a little with rpm, an
 /// exhaust resonance near 180 Hz that the harmonics sweep through as the revs climb, and an intake
@@ -63,23 +67,25 @@ internal sealed class EngineSynth
     /// <summary>The volume the output has glided to so far.</summary>
     public float volume => _volume;
 
-    /// <summary>True while the limiter is cutting the ignition in bursts.</summary>
-    public bool stuttering => _atLimit;
-
     /// <summary>The one-pole smoothing factor a sample for a time constant of <paramref name="seconds"/>.</summary>
     private float Glide(float seconds) => 1f - MathF.Exp(-1f / (seconds * _rate));
 
     /// <summary>Writes <paramref name="output"/>.Length mono samples.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(Span<float> output, in Input input)
     {
         Prime(input);
         float limitRpm = input.limitRpm;
         bool limiter = input.limiter;
         float reverseTarget = input.reversing ? 1f : 0f;
+        Span<float> cos = stackalloc float[BlockSize];
+        Span<float> sin = stackalloc float[BlockSize];
+        Span<float> tone = stackalloc float[BlockSize];
+        Span<float> weight = stackalloc float[BlockSize]; // what the tone is multiplied by
         for (int start = 0; start < output.Length; start += BlockSize)
         {
-            int end = Math.Min(output.Length, start + BlockSize);
-            UpdateLimiter(input.rpm, limiter, limitRpm, end - start);
+            int end = Math.Min(output.Length, start + BlockSize), n = end - start;
+            UpdateLimiter(input.rpm, limiter, limitRpm, n);
             float rpmNow = _rpm * (1f - 0.05f * _cut);
             UpdateHarmonics(rpmNow, _load);
             float step = rpmNow / 60f * (Cylinders / 2) / _rate;
@@ -89,7 +95,12 @@ internal sealed class EngineSynth
             float level = Level(_rpm, _load);
             float noiseCoef = MathF.Min(1f, (500f + 3000f * _load) * TwoPi / _rate);
 
-            for (int i = start; i < end; i++)
+            // The firing phase as a unit phasor turning by one step a sample (the step is fixed in a block).
+            var (ps, pc) = MathF.SinCos((float)_phase * TwoPi);
+            var (rs, rc) = MathF.SinCos(step * TwoPi);
+
+            // Sample by sample: the glides, the firings, the noise; the phasor is kept for the harmonics.
+            for (int j = 0; j < n; j++)
             {
                 _rpm += (input.rpm - _rpm) * _rpmGlide;
                 _load += (input.gas - _load) * _loadGlide;
@@ -104,18 +115,11 @@ internal sealed class EngineSynth
                     Fire();
                 }
                 _amp += (_fireTarget - _amp) * _ampGlide;
-
-                // The harmonics of the firing frequency, by rotating one unit phasor k times.
-                float theta = (float)_phase * TwoPi;
-                var (s1, c1) = MathF.SinCos(theta);
-                float zr = c1, zi = s1, tone = 0f;
-                for (int k = 0; k < _harmonics; k++)
-                {
-                    tone += _sinPart[k] * zi + _cosPart[k] * zr;
-                    float nr = zr * c1 - zi * s1;
-                    zi = zr * s1 + zi * c1;
-                    zr = nr;
-                }
+                float nc = pc * rc - ps * rs;
+                ps = pc * rs + ps * rc;
+                pc = nc;
+                sin[j] = ps;
+                cos[j] = pc;
 
                 // Combustion noise, loudest right after each firing.
                 _noiseLow += (NextNoise() - _noiseLow) * noiseCoef;
@@ -138,9 +142,45 @@ internal sealed class EngineSynth
                     whine = _reverse * (0.05f + 0.07f * _load) * (MathF.Sin(w) + 0.3f * MathF.Sin(2f * w));
                 }
 
-                float engine = _amp * (toneGain * tone + noiseGain * burst * _noiseLow * 2.5f);
-                output[i] = (level * engine + crackle + whine) * _volume;
+                weight[j] = level * _amp * toneGain * _volume;
+                output[start + j] = (level * _amp * noiseGain * burst * _noiseLow * 2.5f + crackle + whine) * _volume;
             }
+
+            Harmonics(cos[..n], sin[..n], tone[..n]);
+            for (int j = 0; j < n; j++) output[start + j] += weight[j] * tone[j];
+        }
+    }
+
+    /// <summary>The harmonic sum for each sample's firing phase (given as its cosine and sine), several
+    /// samples at once: each lane rotates its own unit phasor k times.</summary>
+    private void Harmonics(ReadOnlySpan<float> cos, ReadOnlySpan<float> sin, Span<float> tone)
+    {
+        int w = Vector<float>.Count, j = 0;
+        for (; j + w <= tone.Length; j += w)
+        {
+            var c1 = new Vector<float>(cos[j..]);
+            var s1 = new Vector<float>(sin[j..]);
+            Vector<float> zr = c1, zi = s1, sum = Vector<float>.Zero;
+            for (int k = 0; k < _harmonics; k++)
+            {
+                sum += zi * _sinPart[k] + zr * _cosPart[k];
+                var nr = zr * c1 - zi * s1;
+                zi = zr * s1 + zi * c1;
+                zr = nr;
+            }
+            sum.CopyTo(tone[j..]);
+        }
+        for (; j < tone.Length; j++)
+        {
+            float c1 = cos[j], s1 = sin[j], zr = c1, zi = s1, sum = 0f;
+            for (int k = 0; k < _harmonics; k++)
+            {
+                sum += _sinPart[k] * zi + _cosPart[k] * zr;
+                float nr = zr * c1 - zi * s1;
+                zi = zr * s1 + zi * c1;
+                zr = nr;
+            }
+            tone[j] = sum;
         }
     }
 

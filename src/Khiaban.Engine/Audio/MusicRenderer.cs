@@ -108,7 +108,7 @@ internal static class MusicRenderer
         }
     }
 
-    /// <summary>The gains of the two ears for a place from 0 (left) to 1 (right): equal power, unity in the middle.</summary>
+    /// <summary>The gains of the two ears for a place from 0 (left) to 1 (right): equal power, gain 1 in the middle.</summary>
     private readonly struct Pan
     {
         public readonly float left, right;
