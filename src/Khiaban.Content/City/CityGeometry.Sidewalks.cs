@@ -80,10 +80,10 @@ public sealed partial class CityGeometry
         int rings = Math.Max(1, (int)MathF.Ceiling(widest / 5f));
         var color = new Color(0.30f, 0.44f, 0.22f);
         var previous = new int[n];
+        mesh.Begin((rings + 1) * n + 4);
         for (int k = 0; k <= rings; k++)
         {
             var ring = new int[n];
-            if (k == 0) mesh.Begin((rings + 1) * n);
             for (int i = 0; i < n; i++)
             {
                 var p = k == 0 ? edge[i] : k == rings ? outer[i] : Vector2.Lerp(edge[i], outer[i], (float)k / rings);
@@ -96,6 +96,17 @@ public sealed partial class CityGeometry
                     mesh.QuadUp(previous[i], previous[j], ring[j], ring[i]);
                 }
             previous = ring;
+        }
+        // Where two points of the outer ring lie on different sides of the map, the corner between them.
+        for (int i = 0; i < n; i++)
+        {
+            var a = outer[i];
+            var b = outer[(i + 1) % n];
+            bool aOnX = MathF.Abs(a.X) >= MathF.Abs(a.Y), bOnX = MathF.Abs(b.X) >= MathF.Abs(b.Y);
+            if (aOnX == bOnX) continue;
+            var corner = new Vector2(MathF.Sign(aOnX ? a.X : b.X), MathF.Sign(aOnX ? b.Y : a.Y)) * CityLayout.HalfSize;
+            int c = mesh.Vertex(Surface(corner, CityLayout.KerbHeight), Normal(corner), color);
+            mesh.TriangleUp(previous[i], previous[(i + 1) % n], c);
         }
         mesh.Flush();
     }

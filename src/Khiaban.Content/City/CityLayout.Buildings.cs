@@ -102,7 +102,7 @@ public sealed partial class CityLayout
 
         var centre = (min + max) * 0.5f;
         float downtown = 1f - Math.Clamp(centre.Length() / 360f, 0f, 1f);
-        int maxFloors = 3 + (int)MathF.Round(13f * downtown * downtown);
+        int maxFloors = 4 + (int)MathF.Round(13f * downtown * downtown);
         int floors = rng.Range(2, maxFloors + 1);
         if (downtown > 0.55f && rng.value < 0.12f) floors = rng.Range(16, 27);
         var wall = Vary(rng, WallColors[rng.Range(0, WallColors.Length)], 0.04f);

@@ -89,8 +89,8 @@ public sealed partial class CityLayout
                     props.Add(new PropInstance { kind = PropKind.Tree, position = OnGround(p, KerbHeight), yaw = rng.Range(0f, 360f), scale = rng.Range(0.8f, 1.3f) });
                 }
         }
-        foreach (var (_, centre) in _plazas)
-            if (rng.value < 0.7f)
+        foreach (var (block, centre) in _plazas)
+            if (rng.value < 0.7f && Flat.InsideConvex(blocks[block].inner, centre, 2.5f))
                 props.Add(new PropInstance { kind = PropKind.Tree, position = OnGround(centre, KerbHeight), yaw = rng.Range(0f, 360f), scale = rng.Range(0.9f, 1.3f) });
 
         foreach (var camera in speedCameras)

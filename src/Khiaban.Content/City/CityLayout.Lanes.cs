@@ -98,9 +98,10 @@ public sealed partial class CityLayout
     }
 
     /// <summary>
-    /// Through traffic keeps its lane; the lane by the kerb may also turn right and the lane by the middle
-    /// left; where the road cannot go straight on (a street meeting the ring), every lane turns, the right
-    /// half right and the left half left.
+    /// Through traffic keeps its lane or moves over to the next one while it crosses; the lane by the kerb may
+    /// also turn right and the lane by the middle left, into any lane of the road turned into; where the road
+    /// cannot go straight on (a street meeting the ring), every lane turns, the right half right and the left
+    /// half left. So from any lane a car can get to any other.
     /// </summary>
     private void ConnectLanes(Intersection junction)
     {
@@ -114,9 +115,16 @@ public sealed partial class CityLayout
             for (int slot = 0; slot < n; slot++)
             {
                 var moves = new List<(TurnKind turn, int arm, int slot)>();
-                if (straight) moves.Add((TurnKind.Straight, straightArm, Math.Min(slot, ArmLanes(junction, straightArm).outgoing.Length - 1)));
-                if (right && slot == 0) moves.Add((TurnKind.Right, rightArm, 0));
-                if (left && slot == n - 1) moves.Add((TurnKind.Left, leftArm, ArmLanes(junction, leftArm).outgoing.Length - 1));
+                if (straight)
+                {
+                    int through = ArmLanes(junction, straightArm).outgoing.Length;
+                    for (int target = Math.Max(0, slot - 1); target <= Math.Min(through - 1, slot + 1); target++)
+                        moves.Add((TurnKind.Straight, straightArm, target));
+                }
+                if (right && slot == 0)
+                    for (int target = 0; target < ArmLanes(junction, rightArm).outgoing.Length; target++) moves.Add((TurnKind.Right, rightArm, target));
+                if (left && slot == n - 1)
+                    for (int target = 0; target < ArmLanes(junction, leftArm).outgoing.Length; target++) moves.Add((TurnKind.Left, leftArm, target));
                 if (moves.Count == 0)
                 {
                     if (right && (slot <= (n - 1) / 2 || !left))
@@ -142,7 +150,23 @@ public sealed partial class CityLayout
         var d0 = Vector2.Normalize(Flat.Of(start.forward));
         var d1 = Vector2.Normalize(Flat.Of(end.forward));
         var points = new List<(Vector2 point, Vector2 heading)> { (p0, d0) };
-        if (turn != TurnKind.Straight)
+        float shift = Flat.Cross(d0, p1 - p0);
+        if (turn == TurnKind.Straight && MathF.Abs(shift) > 0.05f)
+        {
+            // Over to the next lane: a smooth S from one lane's line to the other's.
+            float reach = Vector2.Dot(p1 - p0, d0) * 0.5f;
+            var c1 = p0 + d0 * reach;
+            var c2 = p1 - d1 * reach;
+            const int cuts = 8;
+            for (int k = 1; k < cuts; k++)
+            {
+                float t = (float)k / cuts, u = 1f - t;
+                var point = u * u * u * p0 + 3f * u * u * t * c1 + 3f * u * t * t * c2 + t * t * t * p1;
+                var slope = 3f * u * u * (c1 - p0) + 6f * u * t * (c2 - c1) + 3f * t * t * (p1 - c2);
+                points.Add((point, Vector2.Normalize(slope)));
+            }
+        }
+        else if (turn != TurnKind.Straight)
         {
             // The corner where the two lanes' lines meet; a quarter circle as wide as it fits, straight on either side.
             float across = Flat.Cross(d0, d1);

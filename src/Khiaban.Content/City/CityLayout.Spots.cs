@@ -39,7 +39,7 @@ public sealed partial class CityLayout
         {
             (_ringRoads[2], true), (_ringRoads[StreetLines + 2], false),
             (_ringRoads[2 * StreetLines + 2], true), (_ringRoads[3 * StreetLines + 2], false),
-            (_columnRoads[3][5], true), (_rowRoads[3][1], false),
+            (_columnRoads[3][5], true), (_rowRoads[3][3], false),
         };
         foreach (var (roadIndex, forward) in chosen)
         {
@@ -127,7 +127,7 @@ public sealed partial class CityLayout
         float y = GroundHeight(centre.X, centre.Y) + KerbHeight;
         fuelStation.yaw = yaw;
         fuelStation.pullInCentre = Flat.At(centre, y);
-        fuelStation.pullInSize = new Vector3(FuelDepth, 0f, FuelFrontage);
+        fuelStation.pullInSize = new Vector3(FuelDepth, 3f, FuelFrontage);
         fuelStation.pump = new Spot
         {
             name = "FuelPump",

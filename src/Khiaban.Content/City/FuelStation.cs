@@ -12,9 +12,10 @@ public sealed class FuelStation
     public int road = -1;
     /// <summary>The pump, facing along the road.</summary>
     public Spot pump = new();
-    /// <summary>The forecourt, at sidewalk height: a car that stops here is at the pump.</summary>
+    /// <summary>The middle of the forecourt, on its surface (sidewalk height): a car that stops here is at the pump.</summary>
     public Vector3 pullInCentre;
-    /// <summary>Across the road, up, along the road (the forecourt's own frame, turned by <see cref="yaw"/>).</summary>
+    /// <summary>The forecourt across the road and along it, and the height of the space above it a trigger should
+    /// fill (x across, y up, z along: its own frame, turned by <see cref="yaw"/>).</summary>
     public Vector3 pullInSize;
     public float yaw;
     public Vector3 canopyCentre;
