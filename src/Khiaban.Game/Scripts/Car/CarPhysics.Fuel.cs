@@ -1,0 +1,27 @@
+using Khiaban.Engine;
+
+namespace Khiaban.Game;
+
+public partial class CarPhysics
+{
+    private void FuelStep()
+    {
+        fuel.BurnTheGas(speedKM);
+        if (Time.time >= savedFuelTime + saveFuelPerTime)
+        {
+            if (carParts is not null) fuel.SaveFuel(carParts.carName);
+            savedFuelTime = Time.time;
+        }
+    }
+
+    public string GetFuelStatus() => fuel.GetFuelStatus();
+
+    /// <summary>Adds fuel and saves it at once.</summary>
+    public void FillFuel(float _fuel)
+    {
+        fuel.FillGas(_fuel, carParts?.carName ?? "");
+        // In a ride the HUD's fuel dialogue is refreshed here once the HUD exists.
+    }
+
+    public bool HaveFuel() => fuel.FuelOctane();
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Khiaban.Engine;
+using Khiaban.Engine.Mathematics;
+using Khiaban.Engine.Physics;
+
+namespace Khiaban.Game;
+
+public partial class CarPhysics
+{
+    /// <summary>Starts or renews a drift: the grip starts moving toward the drift curves and the rear
+    /// wheels are braked (the next physics step sets the handbrake torque the input asks for).</summary>
+    public void DriftInit()
+    {
+        isDrifting = true;
+        driftEnguage = isNotAndroid ? 0.1f : 0.6f;
+        if (WC.Length >= 4)
+        {
+            WC[2].brakeTorque = handbrakePower;
+            WC[3].brakeTorque = handbrakePower;
+        }
+    }
+
+    private void DriftEngagement()
+    {
+        if (driftEnguage <= 0.05f)
+        {
+            driftEnguage = 0f;
+            isDrifting = false;
+        }
+        gasInput = isNotAndroid ? motorInput : (aGasPressed ? 1f : 0f) + (aRightPressed ? 1f : 0f);
+        if (isDrifting)
+        {
+            float rate = gasInput >= 0.2f ? enguageIncreaseSpeed : enguageDecreaseSpeed;
+            float e = driftEnguage + (MathF.Abs(gasInput) - driftEnguage) * Math.Clamp(rate * Time.deltaTime, 0f, 1f);
+            float cap = speedKM >= 40f ? maxDriftTendency : 1f - speedKM / 40f * (1f - maxDriftTendency);
+            driftEnguage = Math.Clamp(e, 0f, MathF.Max(0f, cap));
+        }
+        else
+        {
+            driftEnguage = 0f;
+        }
+    }
+
+    /// <summary>Each of the five values moved from <paramref name="first"/> toward <paramref name="last"/> by the drift engagement.</summary>
+    public WheelFrictionCurve EvaluateFrictions(WheelFrictionCurve first, WheelFrictionCurve last)
+    {
+        float k = Math.Clamp(driftEnguage, 0f, 1f);
+        return new WheelFrictionCurve(
+            first.extremumSlip + (last.extremumSlip - first.extremumSlip) * k,
+            first.extremumValue + (last.extremumValue - first.extremumValue) * k,
+            first.asymptoteSlip + (last.asymptoteSlip - first.asymptoteSlip) * k,
+            first.asymptoteValue + (last.asymptoteValue - first.asymptoteValue) * k,
+            first.stiffness + (last.stiffness - first.stiffness) * k);
+    }
+
+    private void FrictionBlend()
+    {
+        if (WC.Length < 4) return;
+        var front = isDrifting ? EvaluateFrictions(front_NormalFriction, front_DriftFriction) : front_NormalFriction;
+        var rear = isDrifting ? EvaluateFrictions(rare_NormalFriction, rare_DriftFriction) : rare_NormalFriction;
+        WC[1].sidewaysFriction = front;
+        WC[0].sidewaysFriction = front;
+        WC[3].sidewaysFriction = rear;
+        WC[2].sidewaysFriction = rear;
+    }
+
+    private void Steering()
+    {
+        if (speedKM > highSpeedThreshold)
+        {
+            float span = 150f - highSpeedThreshold;
+            float k = span > 0f ? Math.Clamp((speedKM - highSpeedThreshold) / span, 0f, 1f) : 1f;
+            currentMaxSteerAngle = maxSteerAngle + k * (highSpeedSteerAngle - maxSteerAngle);
+        }
+        float angle = steerInput * currentMaxSteerAngle;
+        WC[1].steerAngle = angle;
+        WC[0].steerAngle = angle;
+    }
+
+    private void Handbrake()
+    {
+        float t = handbrakeInput * handbrakePower;
+        WC[3].brakeTorque = t;
+        WC[2].brakeTorque = t;
+    }
+
+    /// <summary>Pushes the body so that the two wheels of a pair share their suspension travel.</summary>
+    private void AntiRollBar(int left, int right)
+    {
+        var l = WC[left];
+        var r = WC[right];
+        bool lGround = l.GetGroundHit(out var lHit);
+        bool rGround = r.GetGroundHit(out var rHit);
+        float travelL = lGround ? Travel(l, lHit) : 1f;
+        float travelR = rGround ? Travel(r, rHit) : 1f;
+        float f = (travelL - travelR) * antiRollBarStiffness;
+        if (lGround) rb!.AddForceAtPosition(l.transform.up * -f, l.transform.position);
+        if (rGround) rb!.AddForceAtPosition(r.transform.up * f, r.transform.position);
+    }
+
+    private static float Travel(WheelCollider wheel, WheelHit hit)
+    {
+        float y = wheel.transform.InverseTransformPoint(hit.point).Y;
+        float d = wheel.suspensionDistance;
+        return d > 0f ? (-y - wheel.radius) / d : 0f;
+    }
+
+    private void Downforce() =>
+        rb!.AddForce(-transform.up * downforce * rb.velocity.Length());
+
+    private void SampleSlips()
+    {
+        for (int i = 0; i < WC.Length && i < forwardSlip.Length && i < sidewaySlip.Length; i++)
+        {
+            if (WC[i].GetGroundHit(out var hit))
+            {
+                forwardSlip[i] = hit.forwardSlip;
+                sidewaySlip[i] = hit.sidewaysSlip;
+            }
+            else
+            {
+                forwardSlip[i] = 0f;
+                sidewaySlip[i] = 0f;
+            }
+        }
+    }
+
+    /// <summary>The rear slip measure: the mean sideways slip of the rear wheels.</summary>
+    public float GetRearSlipAngle() => sidewaySlip.Length < 4 ? 0f : (sidewaySlip[2] + sidewaySlip[3]) / 2f;
+
+    /// <summary>Puts each wheel model where its wheel is (spin and steer included) and leans the wheels
+    /// of a car lowered below its threshold.</summary>
+    private void PoseWheelModels()
+    {
+        int n = Math.Min(WM.Length, WC.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var model = WM[i];
+            if (model is null) continue;
+            WC[i].GetWorldPose(out var pos, out var rot);
+            model.SetPositionAndRotation(pos, rot);
+
+            float sign = i == 1 || i == 3 ? 1f : -1f;
+            bool front = i < 2;
+            float d = WC[front ? 0 : 2].suspensionDistance;
+            float threshold = front ? frontWheelLowerHeightThreshold : rareWheelLowerHeightThreshold;
+            float angle = front ? frontWheelLowerHeightAngle : rareWheelLowerHeightAngle;
+            float tilt = threshold > 0f && d <= threshold ? sign * angle * (threshold - d) / threshold : 0f;
+            // The tilt is an angle in degrees; the model turns by that many radians (kept as the game
+            // has always leaned its wheels).
+            if (tilt != 0f) model.RotateAround(model.position, transform.forward, tilt * Mathf.Rad2Deg);
+        }
+    }
+}
