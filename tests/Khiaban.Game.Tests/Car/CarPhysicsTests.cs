@@ -1,0 +1,210 @@
+using System.Numerics;
+using Khiaban.Engine;
+using Khiaban.Engine.Physics;
+using Khiaban.TestKit;
+
+namespace Khiaban.Game.Tests.Car;
+
+public class CarPhysicsTests
+{
+    private static SyncedInputs Inputs(float motor = 0f, float steer = 0f, float handbrake = 0f, bool gas = false, bool reverse = false) =>
+        new() { motorInput = motor, steerInput = steer, handbrakeInput = handbrake, gasB = gas, reverseB = reverse };
+
+    [Fact]
+    public void A_car_at_rest_idles_in_first_gear_with_the_starter_torque()
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t);
+        t.Tick(100);
+        Assert.Equal(0f, car.dotP, 2);
+        Assert.Equal(1, car.gear);
+        Assert.Equal(875f, car.realRPM);
+        Assert.Equal(875f, car.engineRPM);
+        Assert.Equal(300f * car.starterTorque.Evaluate(875f / 9000f), car.currentTorque, 3);
+        Assert.True(car.speedKM < 0.5f, $"the car creeps at {car.speedKM} km/h");
+        Assert.True(car.isNotAndroid);           // a desktop device drives in analogue mode
+        Assert.Equal(Fuel.FirstFill, car.fuel.fuel);
+    }
+
+    [Fact]
+    public void Full_throttle_accelerates_straight_and_the_gearbox_shifts_up()
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t);
+        var gears = new HashSet<int>();
+        for (int i = 0; i < 500; i++)
+        {
+            car.SetInput(Inputs(motor: 1f));
+            t.Tick();
+            gears.Add(car.gear);
+        }
+        Assert.True(car.speedKM > 60f, $"only {car.speedKM} km/h after 10 s");
+        Assert.Contains(2, gears);
+        Assert.True(MathF.Abs(car.transform.position.X) < 2f, $"drifted sideways to x = {car.transform.position.X}");
+        Assert.True(car.transform.position.Z > 50f);
+        Assert.True(car.transform.up.Y > 0.95f);
+        Assert.True(car.fuel.distanceTravelled > 0.05f);
+    }
+
+    [Fact]
+    public void The_limiter_bounces_the_needle_below_the_top_gear_and_the_shift_follows()
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t);
+        t.Tick(50);
+        // Roll forward at 60 km/h, as if the road had carried it there.
+        car.rb!.velocity = car.transform.forward * (60f / 3.6f);
+        car.speedKM = 60f;
+        t.Tick(1, 0.02f);
+        Assert.Equal(60f * 16.666666f * 3.154f * 3.5f * 0.8f, car.realRPM, 0);
+        Assert.InRange(car.engineRPM, 5900f, 7000f);
+        Assert.Equal(2, car.gear);
+    }
+
+    [Theory]
+    [InlineData(true, 1f, false, false, 1f)]     // analogue gas: motorInput × current torque
+    [InlineData(true, 0.5f, false, false, 0.5f)]
+    [InlineData(false, 0f, true, false, 1f)]     // touch gas button: full current torque
+    public void Gas_drives_the_motor_wheels(bool analogue, float motor, bool gasButton, bool reverseButton, float share)
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t);
+        t.Tick(20);
+        car.isNotAndroid = analogue;
+        car.SetInput(Inputs(motor: motor, gas: gasButton, reverse: reverseButton));
+        t.Tick(1);
+        Assert.Equal(share * car.currentTorque, car.WC[2].motorTorque, 2);
+        Assert.Equal(share * car.currentTorque, car.WC[3].motorTorque, 2);
+        Assert.Equal(0f, car.WC[0].motorTorque);
+    }
+
+    [Fact]
+    public void Reverse_brakes_while_rolling_forward_then_drives_backwards()
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t);
+        t.Tick(20);
+        car.rb!.velocity = car.transform.forward * 5f;
+        car.SetInput(Inputs(motor: -1f));
+        t.Tick(1);
+        Assert.True(car.dotP > 0.9f);
+        Assert.Equal(-1.5f * 300f, car.WC[2].motorTorque, 2);
+        Assert.True(car.isbraking);
+
+        // held on, the brake stops the car; once it no longer rolls forward it drives backwards
+        for (int i = 0; i < 200 && car.dotP > 0.5f; i++)
+        {
+            car.SetInput(Inputs(motor: -1f));
+            t.Tick();
+        }
+        Assert.True(car.dotP <= 0.5f);
+        Assert.Equal(-600f, car.WC[3].motorTorque, 2);
+        for (int i = 0; i < 150 && !car.isReversing; i++)
+        {
+            car.SetInput(Inputs(motor: -1f));
+            t.Tick();
+        }
+        Assert.True(car.isReversing);
+        Assert.True(car.rb.velocity.Z < -0.1f);   // now rolling backwards
+    }
+
+    [Theory]
+    [InlineData(WheelMotor.Rear, new[] { 2, 3 })]
+    [InlineData(WheelMotor.Front, new[] { 2, 3 })]   // front drive still drives the rear pair
+    [InlineData(WheelMotor._4x4, new[] { 0, 1, 2, 3 })]
+    public void The_wheel_drive_chooses_the_motor_wheels(WheelMotor drive, int[] expected)
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t, cp => cp.m_WheelMotor = drive);
+        var wheels = car.GetMotorWheels();
+        Assert.Equal(expected, wheels.Select(w => Array.IndexOf(car.WC, w)).ToArray());
+    }
+
+    [Fact]
+    public void An_empty_tank_gives_no_drive_torque()
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t);
+        t.Tick(20);
+        car.fuel.fuel = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            car.SetInput(Inputs(motor: 1f));
+            t.Tick();
+        }
+        Assert.False(car.HaveFuel());
+        Assert.Equal(0f, car.currentTorque);
+        Assert.Equal(0f, car.WC[2].motorTorque);
+        Assert.True(car.speedKM < 1f);
+    }
+
+    [Fact]
+    public void Manual_shifts_are_refused_when_standing_or_in_first()
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t);
+        t.Tick(10);
+        car.ShiftDown();
+        Assert.Equal(1, car.gear);
+        car.dotP = 0.3f;
+        car.ShiftUp();
+        Assert.Equal(1, car.gear);
+        car.dotP = 0.9f;
+        car.ShiftUp();
+        Assert.Equal(2, car.gear);
+        Assert.False(car.GetShiftUpPremmision() && car.gear == car.gearRatio.Length - 1);
+    }
+
+    [Fact]
+    public void Grip_blends_halfway_toward_the_drift_curves()
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t);
+        car.driftEnguage = 0.5f;
+        var c = car.EvaluateFrictions(car.front_NormalFriction, car.front_DriftFriction);
+        Assert.Equal(new[] { 0.36f, 0.82f, 0.485f, 0.94f, 1.5f },
+            new[] { c.extremumSlip, c.extremumValue, c.asymptoteSlip, c.asymptoteValue, c.stiffness }, new Near(1e-4f));
+    }
+
+    [Theory]
+    [InlineData(125f, 27.5f)]
+    [InlineData(150f, 10f)]
+    [InlineData(200f, 10f)]
+    public void The_steering_lock_narrows_with_speed(float speed, float lockDegrees)
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t);
+        t.Tick(10);
+        car.speedKM = speed;
+        car.rb!.velocity = car.transform.forward * (speed / 3.6f);
+        car.SetInput(Inputs(steer: 1f));
+        t.Tick(1, 0.02f);
+        Assert.Equal(lockDegrees, car.currentMaxSteerAngle, 1);
+        Assert.Equal(lockDegrees, car.WC[0].steerAngle, 1);
+    }
+
+    [Fact]
+    public void The_handbrake_starts_a_drift_that_ends_after_release()
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t);
+        t.Tick(20);
+        car.SetInput(Inputs(handbrake: 1f));
+        t.Tick();
+        Assert.True(car.isDrifting);
+        Assert.Equal(3000f, car.WC[2].brakeTorque);
+        car.SetInput(Inputs());
+        t.Tick(3);
+        Assert.True(car.isDrifting);          // no throttle: the engagement decays at its rate...
+        Assert.True(t.RunUntil(() => !car.isDrifting, 100));   // ...until it falls to 0.05
+        Assert.InRange(Time.frameCount, 50, 70);
+        Assert.Equal(0f, car.WC[3].brakeTorque);
+        Assert.Equal(car.rare_NormalFriction.stiffness, car.WC[2].sidewaysFriction.stiffness);
+    }
+
+    private sealed class Near(float tol) : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) < tol;
+        public int GetHashCode(float f) => 0;
+    }
+}
