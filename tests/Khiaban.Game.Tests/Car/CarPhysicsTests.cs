@@ -105,7 +105,12 @@ public class CarPhysicsTests
             t.Tick();
         }
         Assert.True(car.isReversing);
-        Assert.True(car.rb.velocity.Z < -0.1f);   // now rolling backwards
+        for (int i = 0; i < 25; i++)
+        {
+            car.SetInput(Inputs(motor: -1f));
+            t.Tick();
+        }
+        Assert.True(car.rb.velocity.Z < -0.5f, $"should roll backwards, v = {car.rb.velocity}");
     }
 
     [Theory]
