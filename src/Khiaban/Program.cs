@@ -105,7 +105,11 @@ namespace Khiaban
             {
                 if (options.reportFile is not null)
                 {
-                    try { report.Write(options.reportFile, device); }
+                    try
+                    {
+                        CarReport.Fill(report, device);
+                        report.Write(options.reportFile, device);
+                    }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
                         Console.Error.WriteLine($"Khiaban: cannot write the report {options.reportFile}: {e.Message}");

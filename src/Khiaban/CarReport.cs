@@ -1,0 +1,32 @@
+using System.Text.Json.Nodes;
+using Khiaban.Engine;
+using Khiaban.Game;
+
+namespace Khiaban;
+
+/// <summary>The ride's car in the run report: speed, gear, engine speeds, position and fuel.</summary>
+public static class CarReport
+{
+    public static void Fill(RunReport report, Device device)
+    {
+        device.MakeCurrent();
+        var car = PlayerData.self?.car ?? StoryGC.singleton?.car;
+        var physics = car is null ? null : car.GetComponent<CarPhysics>();
+        if (car is null || physics is null)
+        {
+            report.extra["car"] = null;
+            return;
+        }
+        var p = car.transform.position;
+        report.extra["car"] = new JsonObject
+        {
+            ["name"] = car.GetComponent<CarParts>()?.carName ?? car.name,
+            ["speedKM"] = Math.Round(physics.speedKM, 3),
+            ["gear"] = physics.gear,
+            ["engineRPM"] = Math.Round(physics.engineRPM, 1),
+            ["realRPM"] = Math.Round(physics.realRPM, 1),
+            ["position"] = new JsonArray(Math.Round(p.X, 3), Math.Round(p.Y, 3), Math.Round(p.Z, 3)),
+            ["fuel"] = physics.GetFuelStatus(),
+        };
+    }
+}
