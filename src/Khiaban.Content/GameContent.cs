@@ -15,6 +15,8 @@ public static class GameContent
         // The start scene: the loading screen and the version check live here. Until they are built
         // it is an empty scene, so the frame, the store and the command line can be exercised.
         SceneManager.Register(StartScene, _ => { });
+        // A test scene of the drawing and UI platform.
+        ShowcaseScene.Register();
         SceneManager.SetBuildList(StartScene);
     }
 }

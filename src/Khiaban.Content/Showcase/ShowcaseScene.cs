@@ -52,6 +52,7 @@ public static partial class ShowcaseScene
         MergedBlocks();
         LooseBoxes();
         PaintedSphere();
+        PaintRow();
         Effects();
         PostProcessing();
     }
@@ -170,6 +171,30 @@ public static partial class ShowcaseScene
         var cylinder = new GameObject("Cylinder");
         cylinder.transform.position = new Vector3(-5f, 1f, 9f);
         MeshRenderer.Add(cylinder, Primitives.Cylinder(0.8f, 2f), new Material(new Color(0.8f, 0.8f, 0.82f)) { });
+    }
+
+    /// <summary>Five finishes side by side: matte, rough metal, smooth metal, clear coat, and a clear
+    /// coat whose fresnel power of 1 reflects at every angle.</summary>
+    private static void PaintRow()
+    {
+        var finishes = new (float metal, float smooth, float coat, float coatSmooth, float fresnel)[]
+        {
+            (0f, 0.1f, 0f, 0f, 1f), (1f, 0.3f, 0f, 0f, 1f), (1f, 0.9f, 0f, 0f, 1f), (0.2f, 0.5f, 1f, 0.95f, 5f), (0.2f, 0.5f, 1f, 0.95f, 1f),
+        };
+        var sphere = Primitives.Sphere(0.6f, 32, 24);
+        for (int i = 0; i < finishes.Length; i++)
+        {
+            var f = finishes[i];
+            var m = new Material(Shader.carPaint, $"Finish {i}") { color = new Color(0.1f, 0.45f, 0.2f) };
+            m.SetFloat("_Metallic", f.metal);
+            m.SetFloat("_Smoothness", f.smooth);
+            m.SetFloat("_ClearCoat", f.coat);
+            m.SetFloat("_ClearCoatSmoothness", f.coatSmooth);
+            m.SetFloat("_FresnelPower", f.fresnel);
+            var go = new GameObject($"Finish {i}");
+            go.transform.position = new Vector3(-5f + i * 2.5f, 0.6f, 13f);
+            MeshRenderer.Add(go, sphere, m);
+        }
     }
 
     private static void Effects()

@@ -5,9 +5,9 @@ namespace Khiaban.Engine;
 
 /// <summary>
 /// The F3 display over the game: frame time, simulation against drawing time, fixed steps in the
-/// frame, bodies, draw calls, and any counters other parts of the engine add (the physics layer adds
-/// "bodies"; the network layer could add bytes sent). Shown by a window; the lines can be read
-/// without one.
+/// frame, bodies (the live rigid bodies, unless the physics layer gives its own count as the
+/// counter "bodies"), draw calls, and any counters other parts of the engine add (the network layer
+/// could add bytes sent). Shown by a window; the lines can be read without one.
 /// </summary>
 public sealed class DebugOverlay
 {
@@ -52,9 +52,13 @@ public sealed class DebugOverlay
                 _device.lastSimulationMs, stats.renderMs, stats.presentMs),
             string.Format(ci, "fixed steps this frame {0}   behaviours {1}", _device.time.stepsThisFrame, _device.behaviourCount),
         };
-        string bodies = "-";
+        string? bodies = null;
         foreach (var (name, value) in _counters)
             if (name == "bodies") bodies = Safe(value);
+        // Without a count from the physics layer: the live rigid bodies of the loaded scenes.
+        bodies ??= Device.CurrentOrNull == _device
+            ? EngineObject.FindObjectsOfType<Physics.Rigidbody>().Length.ToString(ci)
+            : "-";
         lines.Add($"bodies {bodies}");
         lines.Add(string.Format(ci, "draw calls {0}   triangles {1}   renderers {2} shown, {3} culled",
             stats.drawCalls, stats.triangles, stats.visibleRenderers, stats.culledRenderers));

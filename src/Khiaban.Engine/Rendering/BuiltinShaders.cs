@@ -95,7 +95,7 @@ internal static class BuiltinShaders
             vec3 horizon = _AmbientSky * 1.3 + vec3(0.12);
             vec3 zenith = _AmbientSky * 0.9;
             vec3 sky = mix(horizon, zenith, clamp(r.y, 0.0, 1.0));
-            return mix(_AmbientGround * 0.6, sky, smoothstep(-0.15, 0.05, r.y));
+            return mix(_AmbientGround * 1.1 + vec3(0.04), sky, smoothstep(-0.15, 0.05, r.y));
         }
 
         vec3 applyFog(vec3 c, vec3 p)
@@ -190,7 +190,9 @@ internal static class BuiltinShaders
             vec3 f0 = mix(vec3(0.04), base, metal);
             float baseShine = exp2(11.0 * _Smoothness + 1.0);
             float baseSpec = pow(ndh, baseShine) * (baseShine + 2.0) / 8.0 * ndl;
-            vec3 c = base * (1.0 - metal) * (ambientFor(n) + _SunColor * ndl);
+            vec3 c = base * (1.0 - 0.55 * metal) * (ambientFor(n) + _SunColor * ndl);
+            float flakes = pow(ndh, 8.0 + 24.0 * _Smoothness) * ndl * metal;
+            c += base * _SunColor * flakes * 0.8;
             c += f0 * (env * (0.25 + 0.75 * _Smoothness) + _SunColor * baseSpec * 0.25);
 
             // Clear coat: a colourless varnish whose reflection grows towards grazing angles.

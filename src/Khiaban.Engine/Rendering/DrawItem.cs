@@ -11,4 +11,7 @@ internal struct DrawItem
     public Material material;
     public Matrix4x4 model;
     public float distance;
+
+    /// <summary>Material, then mesh: opaque draws sorted by it change state least.</summary>
+    public long key;
 }

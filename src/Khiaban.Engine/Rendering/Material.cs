@@ -22,6 +22,10 @@ public sealed class Material
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private MaterialBlend? _blend;
+    private static int _ids;
+
+    /// <summary>A number of its own, to group draws of one material together.</summary>
+    internal readonly int id = Interlocked.Increment(ref _ids);
 
     public string name;
 

@@ -18,6 +18,10 @@ public sealed class Mesh
     private Color[]? _colors;
     private readonly List<int[]> _subMeshes = new() { Array.Empty<int>() };
     private Bounds _bounds;
+    private static int _ids;
+
+    /// <summary>A number of its own, to group draws of one mesh together.</summary>
+    internal readonly int id = Interlocked.Increment(ref _ids);
 
     public string name;
 

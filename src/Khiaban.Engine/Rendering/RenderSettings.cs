@@ -2,8 +2,8 @@ using Khiaban.Engine.Mathematics;
 
 namespace Khiaban.Engine.Rendering;
 
-/// <summary>The current device's ambient light, sun and fog. A scene switch keeps them; a scene
-/// that wants other values sets them when it is built.</summary>
+/// <summary>The current device's ambient light, sun and fog. Every scene starts with the defaults
+/// (no fog, a soft sky and ground light) and sets its own values when it is built.</summary>
 public static class RenderSettings
 {
     private static RenderEnvironment env => RenderWorld.current.environment;

@@ -1,5 +1,5 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Khiaban.Engine.Rendering;
 
@@ -47,19 +47,49 @@ public sealed partial class RenderWorld
                 if (material is null) continue;
                 int tris = mesh.GetTriangles(s).Length / 3;
                 if (tris == 0) continue;
-                var item = new DrawItem { renderer = r, mesh = mesh, subMesh = s, material = material, model = model, distance = distance };
+                var item = new DrawItem
+                {
+                    renderer = r, mesh = mesh, subMesh = s, material = material, model = model, distance = distance,
+                    key = (long)material.id << 32 | (uint)mesh.id,
+                };
                 if (material.blend == MaterialBlend.Opaque) frame.opaque.Add(item);
                 else frame.blended.Add(item);
                 stats.drawItems++;
                 stats.triangles += tris;
             }
         }
-        frame.opaque.Sort(static (a, b) =>
-        {
-            int c = RuntimeHelpers.GetHashCode(a.material).CompareTo(RuntimeHelpers.GetHashCode(b.material));
-            return c != 0 ? c : RuntimeHelpers.GetHashCode(a.mesh).CompareTo(RuntimeHelpers.GetHashCode(b.mesh));
-        });
+        SortByKey(frame.opaque);
         frame.blended.Sort(static (a, b) => b.distance.CompareTo(a.distance));
+    }
+
+    private long[] _keys = Array.Empty<long>();
+    private int[] _order = Array.Empty<int>();
+    private readonly List<DrawItem> _sorted = new();
+
+    /// <summary>Orders draws by material and mesh. Sorting the keys alone is much cheaper than moving
+    /// the large draw records about, and a list that is in order already (one material) is left as it is.</summary>
+    private void SortByKey(List<DrawItem> items)
+    {
+        var span = CollectionsMarshal.AsSpan(items);
+        int n = span.Length;
+        bool ordered = true;
+        for (int i = 1; i < n && ordered; i++) ordered = span[i - 1].key <= span[i].key;
+        if (ordered) return;
+        if (_keys.Length < n)
+        {
+            _keys = new long[n * 2];
+            _order = new int[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            _keys[i] = span[i].key;
+            _order[i] = i;
+        }
+        Array.Sort(_keys, _order, 0, n);
+        _sorted.Clear();
+        for (int i = 0; i < n; i++) _sorted.Add(span[_order[i]]);
+        items.Clear();
+        items.AddRange(_sorted);
     }
 
     /// <summary>The six planes (normal, distance) of a view: inside is where n·p + d ≥ 0.</summary>

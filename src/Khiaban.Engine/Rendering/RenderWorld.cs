@@ -52,6 +52,8 @@ public sealed partial class RenderWorld
     {
         this.device = device;
         device.draw += OnDraw;
+        // Lighting and fog belong to a scene: the next one starts from the defaults and sets its own.
+        device.scenes.sceneUnloaded += _ => environment.Reset();
     }
 
     /// <summary>The drawing side of a device (made on first use).</summary>
@@ -179,10 +181,15 @@ public sealed partial class RenderWorld
         {
             var ps = particleSystems[i];
             if (ps.isDestroyed) { particleSystems.RemoveAt(i); continue; }
-            ps.Simulate(dt);
+            if (ps.gameObject.activeInHierarchy) ps.Simulate(dt);
         }
 
         stats.BeginFrame();
+        if (_backend is not null)
+        {
+            try { _backend.BeginFrame(this); }
+            catch (Exception e) { Log.Error($"the window failed this frame: {e.GetType().Name}: {e.Message}"); }
+        }
         var camera = drawCamera;
         FrameList? frame = null;
         if (camera is not null)

@@ -29,9 +29,9 @@ public class DebugDrawTests
         Assert.Equal(1 + 1 + 12, world.stats.debugLines); // drawn in the frame they were made
         Assert.Equal(13, world.debugLineCount);            // the one-frame line is gone afterwards
 
-        t.Tick(24);                                        // 0.5 s after: the ray has run out
+        t.Tick(26);                                        // past half a second: the ray has run out
         Assert.Equal(12, world.debugLineCount);
-        t.Tick(25);
+        t.Tick(25);                                        // past the box's second
         Assert.Equal(0, world.debugLineCount);
     }
 
@@ -39,10 +39,14 @@ public class DebugDrawTests
     public void The_debug_overlay_shows_frame_times_and_the_counters_given_to_it()
     {
         using var t = new TestDevice();
-        t.Load("overlay", _ => { });
+        t.Load("overlay", _ =>
+        {
+            new GameObject("crate").AddComponent<Engine.Physics.Rigidbody>();
+            new GameObject("barrel").AddComponent<Engine.Physics.Rigidbody>();
+        });
         t.Tick(3);
         var overlay = DebugOverlay.Of(t.device);
-        Assert.Contains(overlay.Lines(), l => l.StartsWith("bodies -", StringComparison.Ordinal));
+        Assert.Contains("bodies 2", overlay.Lines());
         overlay.SetCounter("bodies", () => "42");
         overlay.SetCounter("network", () => "1.2 KB/s");
         overlay.SetCounter("broken", () => throw new InvalidOperationException());

@@ -29,7 +29,7 @@ public class FrameListTests
     {
         using var t = new TestDevice();
         var m = new Material(Color.white);
-        MeshRenderer ahead = null!, behind = null!, behindAlways = null!, tooFar = null!, offLayer = null!;
+        MeshRenderer ahead = null!, behind = null!, behindAlways = null!, tooFar = null!, offLayer = null!, wall = null!;
         SkinnedMeshRenderer pedestrian = null!;
         t.Load("cull", _ =>
         {
@@ -41,6 +41,8 @@ public class FrameListTests
             tooFar = BoxAt(new Vector3(0, 0, 150), m);
             offLayer = BoxAt(new Vector3(1, 0, 10), m);
             offLayer.gameObject.layer = 5;
+            wall = BoxAt(new Vector3(3, 0, -10), m); // centred behind the camera, long enough to reach in front
+            wall.transform.localScale = new Vector3(1, 1, 40);
             var body = new GameObject("pedestrian");
             body.transform.position = new Vector3(-40, 0, 5); // far to the left, off screen
             pedestrian = body.AddComponent<SkinnedMeshRenderer>();
@@ -55,16 +57,17 @@ public class FrameListTests
         Assert.True(behindAlways.isVisible);
         Assert.False(tooFar.isVisible);
         Assert.False(offLayer.isVisible);
+        Assert.True(wall.isVisible);
         Assert.False(pedestrian.isVisible);
         Assert.False(pedestrian.shouldAnimate);
         pedestrian.updateWhenOffscreen = true;
         Assert.True(pedestrian.shouldAnimate);
 
         var stats = RenderWorld.Of(t.device).stats;
-        Assert.Equal(2, stats.visibleRenderers);
+        Assert.Equal(3, stats.visibleRenderers);
         Assert.Equal(3, stats.culledRenderers); // behind, too far, pedestrian (the layer is not drawn at all)
-        Assert.Equal(2, stats.drawItems);
-        Assert.Equal(24, stats.triangles);
+        Assert.Equal(3, stats.drawItems);
+        Assert.Equal(36, stats.triangles);
     }
 
     [Fact]
@@ -182,5 +185,25 @@ public class FrameListTests
         Assert.False(copy.isVisible); // its own bounds, behind the camera, not the original's
         paint.color = Color.green;
         Assert.Equal(Color.green, copy.material!.color);
+    }
+
+    [Fact]
+    public void Fog_and_ambient_light_belong_to_the_scene_that_set_them()
+    {
+        using var t = new TestDevice();
+        t.Load("foggy", _ =>
+        {
+            RenderSettings.fog = true;
+            RenderSettings.fogColor = Color.grey;
+            RenderSettings.ambientSkyColor = Color.red;
+        });
+        t.Tick();
+        Assert.True(RenderWorld.Of(t.device).environment.fog);
+
+        t.Load("clear", _ => { });
+        t.Tick();
+        var env = RenderWorld.Of(t.device).environment;
+        Assert.False(env.fog);
+        Assert.Equal(new RenderEnvironment().ambientSkyColor, env.ambientSkyColor);
     }
 }

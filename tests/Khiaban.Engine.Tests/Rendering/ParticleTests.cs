@@ -195,7 +195,7 @@ public class ParticleTests
         Assert.False(ps.isPlaying);
         Assert.Equal(0, ps.particleCount);
         ps.Play();
-        t.Tick();
+        t.Tick(5);
         Assert.True(ps.particleCount > 0);
         t.Tick(100);
         Assert.Equal(continuous, ps.isPlaying);

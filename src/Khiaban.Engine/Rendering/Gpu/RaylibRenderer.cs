@@ -22,6 +22,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend
 
     internal WindowHost? host;
     private readonly RaylibPainter _painter;
+    private readonly HashSet<(Action<IPainter2D>, string)> _overlayFailures = new();
     private long _lastFrameStart;
     private int _frameNumber;
     private bool _disposed;
@@ -31,6 +32,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend
         _painter = new RaylibPainter(this);
     }
 
+    public void BeginFrame(RenderWorld world) => host?.BeforeDraw();
+
     public void Render(RenderWorld world, FrameList? frame)
     {
         long start = Stopwatch.GetTimestamp();
@@ -38,38 +41,55 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend
         _lastFrameStart = start;
         _frameNumber++;
 
-        host?.BeforeDraw();
         int w = world.screenWidth, h = world.screenHeight;
         var effects = world.effects;
         bool post = effects.any && EnsureTargets(w, h);
 
         Raylib.BeginDrawing();
-        if (post) Raylib.BeginTextureMode(_scene);
-        Raylib.ClearBackground(ToRaylib(frame?.background ?? new Color(0.1f, 0.1f, 0.12f, 1f)));
-        if (frame is not null) Draw3D(world, frame);
-        if (post)
+        bool inTexture = false;
+        try
         {
-            Raylib.EndTextureMode();
-            DrawPost(world, w, h);
-        }
+            if (post)
+            {
+                Raylib.BeginTextureMode(_scene);
+                inTexture = true;
+            }
+            Raylib.ClearBackground(ToRaylib(frame?.background ?? new Color(0.1f, 0.1f, 0.12f, 1f)));
+            if (frame is not null) Draw3D(world, frame);
+            if (post)
+            {
+                Raylib.EndTextureMode();
+                inTexture = false;
+                DrawPost(world, w, h);
+            }
 
-        _painter.Begin(w, h);
-        foreach (var overlay in world.overlays.ToArray())
+            _painter.Begin(w, h);
+            foreach (var overlay in world.overlays.ToArray())
+            {
+                try { overlay(_painter); }
+                catch (Exception e)
+                {
+                    // Once per overlay and message: a broken overlay would otherwise fill the log every frame.
+                    if (_overlayFailures.Add((overlay, e.Message)))
+                        Log.Error($"a screen overlay failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                }
+            }
+            var debug = DebugOverlay.Of(world.device);
+            if (debug.visible) DrawDebugOverlay(debug);
+            _painter.End();
+
+            if (world.TakeScreenshotRequest() is { } path) WriteScreenshot(path);
+            SweepCaches();
+        }
+        finally
         {
-            try { overlay(_painter); }
-            catch (Exception e) { Log.Error($"a screen overlay failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            // Whatever failed, the frame is closed so the next one starts from a clean state.
+            if (inTexture) Raylib.EndTextureMode();
+            long beforePresent = Stopwatch.GetTimestamp();
+            world.stats.renderMs = Stopwatch.GetElapsedTime(start, beforePresent).TotalMilliseconds;
+            Raylib.EndDrawing();
+            world.stats.presentMs = Stopwatch.GetElapsedTime(beforePresent).TotalMilliseconds;
         }
-        var debug = DebugOverlay.Of(world.device);
-        if (debug.visible) DrawDebugOverlay(debug);
-        _painter.End();
-
-        if (world.TakeScreenshotRequest() is { } path) WriteScreenshot(path);
-        SweepCaches();
-
-        long beforePresent = Stopwatch.GetTimestamp();
-        world.stats.renderMs = Stopwatch.GetElapsedTime(start, beforePresent).TotalMilliseconds;
-        Raylib.EndDrawing();
-        world.stats.presentMs = Stopwatch.GetElapsedTime(beforePresent).TotalMilliseconds;
     }
 
     private void Draw3D(RenderWorld world, FrameList frame)

@@ -7,8 +7,9 @@ public sealed class Bloom : PostProcessEffectSettings
 {
     public FloatParameter intensity = new(1f, 0f, 50f);
 
-    /// <summary>Brightness (0 .. 1 is the screen's range) above which pixels glow.</summary>
-    public FloatParameter threshold = new(0.8f, 0f, 10f);
+    /// <summary>Brightness above which pixels glow: at 1 only the brightest (lamps, glints) do, with the
+    /// knee letting a little of what is nearly as bright glow too.</summary>
+    public FloatParameter threshold = new(1f, 0f, 10f);
 
     /// <summary>How gently the glow fades in around the threshold (0 hard .. 1 soft).</summary>
     public FloatParameter softKnee = new(0.5f, 0f, 1f);

@@ -28,8 +28,3 @@ public class ParameterOverride<T> : ICopyableParameter
     public override string ToString() => $"{value}{(overrideState ? " (set)" : "")}";
 }
 
-/// <summary>Lets a settings copy give each parameter its own object.</summary>
-internal interface ICopyableParameter
-{
-    object Copy();
-}
