@@ -1,8 +1,14 @@
 using Khiaban.Bench;
 
 // dotnet run -c Release --project bench/Khiaban.Bench -- [filter...] [--md results.md]
+// The physics comparison prints its ratio as the last line, so it runs on its own.
+if (args.Length > 0 && args[0] == "physics") return PhysicsBench.Run(args[1..]);
+
 var bench = new Bench();
 StoreBench.Register(bench);
 FrameBench.Register(bench);
+RenderBench.Register(bench);
 UiBench.Register(bench);
+AudioBench.Register(bench);
+CityBench.Register(bench);
 return bench.Run(args);

@@ -38,6 +38,7 @@ public sealed class CharacterController : Collider
         {
             if (!float.IsFinite(value) || value <= 0f) { Warn(nameof(radius), value, _radius); return; }
             _radius = value;
+            needsDepenetration = true;
             SettingsChanged();
         }
     }
@@ -50,6 +51,7 @@ public sealed class CharacterController : Collider
         {
             if (!float.IsFinite(value) || value <= 0f) { Warn(nameof(height), value, _height); return; }
             _height = value;
+            needsDepenetration = true;
             SettingsChanged();
         }
     }
@@ -96,6 +98,27 @@ public sealed class CharacterController : Collider
             if (!float.IsFinite(value) || value < 0f) { Warn(nameof(skinWidth), value, _skinWidth); return; }
             _skinWidth = value;
         }
+    }
+
+    /// <summary>Set when it may stand inside something (placed, resized, a sweep started inside).</summary>
+    internal bool needsDepenetration = true;
+
+    /// <summary>Its transform's version after its last move: anything else moved it.</summary>
+    internal int movedVersion = int.MinValue;
+
+    // The static shapes around it (see PhysicsWorld.GatherAround), and for which area, geometry and mask.
+    internal List<Jitter2.Collision.Shapes.RigidBodyShape> nearStatic = new();
+    internal Jitter2.LinearMath.JBoundingBox nearBox;
+    internal int nearVersion = -1;
+    internal uint nearMask;
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        needsDepenetration = true;
+        movedVersion = int.MinValue;
+        nearStatic = new();
+        nearVersion = -1;
     }
 
     /// <summary>The capsule's half distance between its cap centres.</summary>

@@ -177,6 +177,7 @@ public sealed partial class WheelCollider : Collider
     {
         if (link is not { } l) return;
         l.restTime = 0f;
+        l.sleepRequested = false;
         if (!l.body.IsActive && l.body.MotionType == MotionType.Dynamic) l.body.SetActivationState(true);
     }
 

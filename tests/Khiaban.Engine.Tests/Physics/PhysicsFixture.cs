@@ -3,7 +3,9 @@ using Khiaban.Engine;
 using Khiaban.Engine.Mathematics;
 using Khiaban.Engine.Physics;
 
-namespace Khiaban.Engine.Tests.Physics;
+namespace Khiaban.Engine.Tests.PhysicsLayer;
+
+using Physics = Khiaban.Engine.Physics.Physics;
 
 /// <summary>Small scene builders for the physics tests: ground, walls, boxes and a car on four wheels.</summary>
 internal static class PhysicsFixture

@@ -4,7 +4,9 @@ using Khiaban.Engine.Mathematics;
 using Khiaban.Engine.Physics;
 using Khiaban.TestKit;
 
-namespace Khiaban.Engine.Tests.Physics;
+namespace Khiaban.Engine.Tests.PhysicsLayer;
+
+using Physics = Khiaban.Engine.Physics.Physics;
 
 public class RigidbodyTests
 {

@@ -4,7 +4,9 @@ using Khiaban.Engine.Mathematics;
 using Khiaban.Engine.Physics;
 using Khiaban.TestKit;
 
-namespace Khiaban.Engine.Tests.Physics;
+namespace Khiaban.Engine.Tests.PhysicsLayer;
+
+using Physics = Khiaban.Engine.Physics.Physics;
 
 public class WheelColliderTests
 {
@@ -72,14 +74,21 @@ public class WheelColliderTests
             Assert.InRange(v.Z, expected * 0.95f, expected * 1.01f);
             Assert.InRange(MathF.Abs(p.X), 0f, 0.05f);
             Assert.InRange(MathF.Abs(car.heading), 0f, 0.2f);
-            foreach (var w in car.wheels)
+            foreach (var w in new[] { car.FL, car.FR })
             {
-                // rolling: the spin matches the ground speed within a few percent (no wheelspin at this torque)
-                Assert.InRange(w.rpm * 2f * MathF.PI / 60f * w.radius, v.Z * 0.95f, v.Z * 1.1f);
+                // the free front wheels roll: their surface speed is the ground speed
+                Assert.InRange(w.rpm * 2f * MathF.PI / 60f * w.radius, v.Z * 0.985f, v.Z * 1.005f); // a step behind the car
                 Assert.True(w.GetGroundHit(out var hit));
-                Assert.True(MathF.Abs(hit.sidewaysSlip) < 0.01f);
+                Assert.True(MathF.Abs(hit.forwardSlip) < 0.005f && MathF.Abs(hit.sidewaysSlip) < 0.005f);
             }
-            Assert.True(car.RL.GetGroundHit(out var rear) && rear.forwardSlip > 0f && rear.forwardSlip < 0.2f, $"driven slip {rear.forwardSlip}");
+            foreach (var w in new[] { car.RL, car.RR })
+            {
+                // the driven ones slip as much as the curve needs for 1 kN on a quarter of the weight:
+                // grip 1000 / 2943 on the straight part (1.0 at slip 0.4) is slip 0.136
+                Assert.True(w.GetGroundHit(out var hit));
+                Assert.InRange(hit.forwardSlip, 0.12f, 0.15f);
+                Assert.True(MathF.Abs(hit.sidewaysSlip) < 0.005f);
+            }
         }
     }
 

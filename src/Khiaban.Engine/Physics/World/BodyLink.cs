@@ -56,6 +56,7 @@ internal sealed class BodyLink
 
     /// <summary>Seconds a car has stood still with no drive (it is put to sleep after a while).</summary>
     public float restTime;
+    public bool sleepRequested;
 
     // Forces waiting for the coming step (world space).
     public Vector3 force, torque, impulse, angularImpulse, angularVelocityChange;

@@ -152,7 +152,7 @@ internal sealed partial class PhysicsWorld
         foreach (var c in rb.GetComponentsInChildren<Collider>())
         {
             if (c.world != this || c is CharacterController) continue;
-            if (FindOwnerNoCreate(c.transform) != rb) continue;
+            if (!ReferenceEquals(FindOwnerNoCreate(c.transform), rb)) continue;
             RemoveCollider(c);
             AddCollider(c);
         }
@@ -366,7 +366,7 @@ internal sealed partial class PhysicsWorld
     {
         pos = Vector3.Zero;
         rot = Quaternion.Identity;
-        for (var t = child; t is not null && t != ancestor; t = t.parent)
+        for (var t = child; t is not null && !ReferenceEquals(t, ancestor); t = t.parent)
         {
             pos = t.localPosition + Vector3.Transform(t.localScale * pos, t.localRotation);
             rot = t.localRotation * rot;

@@ -77,58 +77,118 @@ internal sealed partial class PhysicsWorld
 
     // ---- the move ----
 
-    private CharacterController? _sweepSelf;
-    private uint _sweepMask;
-    private Vector3 _sweepDir;
-    private DynamicTree.SweepCastFilterPre? _sweepPre;
-    private DynamicTree.SweepCastFilterPost? _sweepPost;
-
-    private bool SweepPre(IDynamicTreeProxy proxy)
+    private struct CharacterHit
     {
-        var c = ColliderOf(proxy);
-        if (c is null || ReferenceEquals(c, _sweepSelf)) return false;
-        if ((_sweepMask & (1u << PhysicsSettings.Clamp(c.gameObject.layer))) == 0) return false;
-        if (c is CharacterController { detectCollisions: false }) return false;
-        return !c.transform.IsChildOf(_sweepSelf!.transform);
+        public float distance;
+        public Vector3 normal;   // facing the capsule
+        public Vector3 point;
+        public RigidBodyShape? shape;
     }
 
-    private bool SweepPost(DynamicTree.SweepCastResult r)
+    /// <summary>Two upright capsules, the first moving by <paramref name="motion"/>: the fraction of
+    /// the motion at which they touch, and the direction from the first toward the second then.
+    /// Already touching counts only when the motion goes further in.</summary>
+    private static bool SweepCapsules(Vector3 a, float ra, float ha, Vector3 motion, Vector3 b, float rb, float hb, out float t, out Vector3 towards)
     {
-        // a shape we start inside is ignored (we walk out of it); only surfaces we approach stop us
-        Vector3 n = r.Normal;
-        if (n.LengthSquared() < 1e-12f) return false;
-        return Vector3.Dot(Vector3.Normalize(n), _sweepDir) > 1e-4f;
+        float reach = ra + rb;
+        t = 0f;
+        towards = Vector3.Zero;
+        float speed = motion.Length();
+        for (int i = 0; i < 16; i++)
+        {
+            var at = a + motion * t;
+            float dist = SegmentGap(at, ha, b, hb, out var dir);
+            if (dist <= reach + 1e-5f)
+            {
+                if (Vector3.Dot(dir, motion) <= 1e-6f) return false; // touching but moving apart
+                towards = dir;
+                return true;
+            }
+            if (speed < 1e-9f) return false;
+            t += (dist - reach) / speed;
+            if (t > 1f) return false;
+        }
+        return false;
     }
 
-    /// <summary>Sweeps the character's capsule from <paramref name="center"/> by <paramref name="motion"/>;
-    /// the distance to the first surface it runs into, and that surface's normal (facing the capsule).</summary>
-    private bool SweepCharacter(CharacterController cc, Vector3 center, Vector3 motion, out float distance, out Vector3 normal)
+    /// <summary>Distance between two vertical segments (centre ± half along Y) and the unit direction from the first to the second.</summary>
+    private static float SegmentGap(Vector3 a, float ha, Vector3 b, float hb, out Vector3 dir)
     {
-        distance = 0f;
-        normal = Vector3.Zero;
-        float len = motion.Length();
-        if (len < 1e-7f) return false;
-        _sweepSelf = cc;
-        _sweepMask = _settings.CollisionMask(cc.gameObject.layer);
-        _sweepDir = motion / len;
-        _sweepPre ??= SweepPre;
-        _sweepPost ??= SweepPost;
-        bool hit = world.DynamicTree.SweepCastCapsule(cc.radius, cc.halfLength, JQuaternion.Identity, center, _sweepDir, len,
-            _sweepPre, _sweepPost, out _, out _, out _, out var n, out var lambda);
-        _sweepSelf = null;
-        if (!hit) return false;
-        distance = MathF.Max(0f, lambda);
-        normal = -Vector3.Normalize(n);
-        return true;
+        float dy = 0f;
+        if (b.Y - hb > a.Y + ha) dy = (b.Y - hb) - (a.Y + ha);
+        else if (a.Y - ha > b.Y + hb) dy = (b.Y + hb) - (a.Y - ha);
+        var d = new Vector3(b.X - a.X, dy, b.Z - a.Z);
+        float len = d.Length();
+        dir = len > 1e-9f ? d / len : Vector3.UnitX;
+        return len;
     }
 
-    public CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion) => MoveCharacter(cc, motion, allowStep: true);
+    /// <summary>The character was placed or resized into static geometry, or a sweep started inside
+    /// it: push it out along the shortest way, a few times at most.</summary>
+    private void Depenetrate(CharacterController cc)
+    {
+        cc.needsDepenetration = false;
+        var t = cc.transform;
+        var capsule = SupportPrimitives.CreateCapsule(cc.radius, cc.halfLength);
+        uint mask = _settings.CollisionMask(cc.gameObject.layer);
+        for (int pass = 0; pass < 3; pass++)
+        {
+            var c = CapsuleCenter(cc);
+            var ext = new Vector3(cc.radius, cc.halfLength + cc.radius, cc.radius);
+            _candidates.Clear();
+            world.DynamicTree.Query(_candidates, new JBoundingBox(c - ext, c + ext));
+            Vector3 push = Vector3.Zero;
+            foreach (var p in _candidates)
+            {
+                // only static geometry pushes a character out; bodies never push it
+                if (p is not RigidBodyShape shape || shape.RigidBody.MotionType != MotionType.Static) continue;
+                if (ColliderOf(p) is not { } col || ReferenceEquals(col, cc)) continue;
+                if ((mask & (1u << PhysicsSettings.Clamp(col.gameObject.layer))) == 0 || col.transform.IsChildOf(t)) continue;
+                var body = shape.RigidBody;
+                if (!NarrowPhase.MprEpa(capsule, shape, JQuaternion.Identity, body.Orientation, c + push, body.Position,
+                        out _, out _, out var n, out var depth) || depth <= 1e-4f) continue;
+                push -= (Vector3)n * (depth + cc.skinWidth * 0.5f);
+            }
+            if (push == Vector3.Zero) return;
+            t.position += push;
+        }
+    }
+
+    /// <summary>The normal of the surface itself where the capsule touched it (on a step's edge:
+    /// the step's top), found with a short ray straight down just inside the touching point.</summary>
+    private static Vector3 SurfaceNormal(in CharacterHit hit)
+    {
+        if (hit.shape is null) return hit.normal;
+        var side = new Vector3(hit.normal.X, 0f, hit.normal.Z);
+        var origin = hit.point + new Vector3(0f, 0.05f, 0f) - side * 0.02f;
+        if (hit.shape.RayCast(origin, new Vector3(0f, -1f, 0f), out var n, out var lambda) && lambda <= 0.1f)
+        {
+            Vector3 nv = n;
+            if (nv.LengthSquared() > 1e-12f) return Vector3.Normalize(nv);
+        }
+        return hit.normal;
+    }
+
+    public CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var flags = MoveCharacter(cc, motion, allowStep: true);
+        _characterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        return flags;
+    }
 
     private CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion, bool allowStep)
     {
         if (!Live(cc) || !cc.gameObject.activeInHierarchy) return CollisionFlags.None;
         if (motion.Length() < cc.minMoveDistance) return CollisionFlags.None;
         var t = cc.transform;
+        if (cc.needsDepenetration || t.version != cc.movedVersion) Depenetrate(cc);
+        {
+            // everything this move could touch, found once for all its passes
+            var c0 = CapsuleCenter(cc);
+            float reachOut = motion.Length() + cc.stepOffset + 2f * cc.skinWidth + 0.05f;
+            GatherAround(cc, Grow(CapsuleBox(c0, cc.radius, cc.halfLength), new Vector3(reachOut)));
+        }
         var start = CapsuleCenter(cc);
         float skin = cc.skinWidth;
         float cosSlope = MathF.Cos(cc.slopeLimit * MathF.PI / 180f);
@@ -145,9 +205,9 @@ internal sealed partial class PhysicsWorld
         if (up > 0f)
         {
             float moved = up;
-            if (SweepCharacter(cc, pos, new Vector3(0, up, 0), out float d, out _))
+            if (SweepCharacter(cc, pos, new Vector3(0, up, 0), out var h))
             {
-                moved = MathF.Max(0f, d - skin);
+                moved = MathF.Max(0f, h.distance - skin);
                 if (moved < rise) flags |= CollisionFlags.Above;
             }
             pos.Y += moved;
@@ -158,14 +218,15 @@ internal sealed partial class PhysicsWorld
         var remaining = horizontal;
         for (int i = 0; i < 4 && remaining.LengthSquared() > 1e-10f; i++)
         {
-            if (!SweepCharacter(cc, pos, remaining, out float d, out var n))
+            if (!SweepCharacter(cc, pos, remaining, out var h))
             {
                 pos += remaining;
                 break;
             }
+            var n = h.normal;
             float len = remaining.Length();
             var dir = remaining / len;
-            float go = MathF.Max(0f, d - skin);
+            float go = MathF.Max(0f, h.distance - skin);
             pos += dir * go;
             if (n.Y < -0.1f) flags |= CollisionFlags.Above;
             else flags |= CollisionFlags.Sides;
@@ -186,12 +247,17 @@ internal sealed partial class PhysicsWorld
         float down = lifted + drop;
         if (down + probe > 0f)
         {
-            if (SweepCharacter(cc, pos, new Vector3(0, -(down + probe), 0), out float d, out var n))
+            if (SweepCharacter(cc, pos, new Vector3(0, -(down + probe), 0), out var h))
             {
-                float go = MathF.Max(0f, d - skin);
+                float go = MathF.Max(0f, h.distance - skin);
+                var n = SurfaceNormal(h);
                 bool walkable = n.Y >= cosSlope - 1e-4f;
-                if (lifted > 0f && !walkable && pos.Y - go > start.Y + 1e-3f)
-                    return MoveCharacter(cc, motion, allowStep: false); // the "step" was a steep slope
+                // a step is no higher than the step offset above where the feet were, and is flat
+                // enough to stand on; otherwise the move is made again without stepping
+                float feet = start.Y - cc.halfLength - cc.radius;
+                if (lifted > 0f && pos.Y - go > start.Y + 1e-3f &&
+                    (!walkable || h.point.Y > feet + cc.stepOffset + skin))
+                    return MoveCharacter(cc, motion, allowStep: false);
                 pos.Y -= go;
                 if (n.Y > 0.1f) flags |= CollisionFlags.Below;
             }
@@ -203,6 +269,7 @@ internal sealed partial class PhysicsWorld
 
         var moveBy = pos - start;
         t.position += moveBy;
+        cc.movedVersion = t.version;
         var clock = cc.gameObject.device.time;
         float dt = clock.inFixedStep ? clock.fixedDeltaTime : clock.deltaTime;
         cc.velocity = dt > 0f ? moveBy / dt : Vector3.Zero;

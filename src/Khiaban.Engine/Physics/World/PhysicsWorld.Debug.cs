@@ -40,7 +40,7 @@ internal sealed partial class PhysicsWorld
             foreach (var l in _characterLinks) DrawBody(d, l.body, CharacterColor, Near);
         if ((flags & PhysicsDebugFlags.Triggers) != 0)
             foreach (var v in _triggers)
-                if (Near(v.WorldBoundingBox)) DrawPrimitive(d, v.primitive, v.position, v.rotation, TriggerColor);
+                if (Near(v.bounds)) DrawPrimitive(d, v.primitive, v.position, v.rotation, TriggerColor);
         if ((flags & PhysicsDebugFlags.Wheels) != 0)
             foreach (var l in _rigidLinks)
                 foreach (var w in l.wheels) DrawWheel(d, w);

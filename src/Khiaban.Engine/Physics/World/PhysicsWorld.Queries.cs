@@ -142,7 +142,7 @@ internal sealed partial class PhysicsWorld
             if (v.Refresh())
             {
                 v.collider.movedStep = currentOrNextStep;
-                _triggerTree.Update(v);
+                if (v.outgrown) _triggerTree.Update(v);
             }
     }
 }

@@ -84,7 +84,7 @@ internal sealed partial class PhysicsWorld
         foreach (var c in l.colliders)
         {
             var ct = c.transform;
-            if (ct == t || c.registeredAsTrigger) continue;
+            if (ReferenceEquals(ct, t) || c.registeredAsTrigger) continue;
             RelativeLocal(ct, t, out var p, out var q);
             if (Vector3.DistanceSquared(p, c.relPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(q, c.relRotation)) < 0.9999999f)
             {

@@ -25,7 +25,7 @@ internal sealed partial class PhysicsWorld
     /// layers collide.</summary>
     private bool Eligible(Collider a, Collider b)
     {
-        if (a == b || a.gameObject == b.gameObject) return false;
+        if (ReferenceEquals(a, b) || ReferenceEquals(a.gameObject, b.gameObject)) return false;
         var ra = a.attachedRigidbody;
         var rb = b.attachedRigidbody;
         if (ra is not null && ReferenceEquals(ra, rb)) return false;
@@ -51,7 +51,7 @@ internal sealed partial class PhysicsWorld
         {
             if (!v.Refresh()) continue;
             v.collider.movedStep = step;
-            _triggerTree.Update(v);
+            if (v.outgrown) _triggerTree.Update(v);
         }
 
         foreach (var (a, b) in _pairs)
@@ -61,8 +61,7 @@ internal sealed partial class PhysicsWorld
         }
 
         // solids that moved, against the triggers near them
-        foreach (var l in _rigidLinks)
-            if (l.body.IsActive || l.drivenLastStep) QueryTriggersAround(l.body, step);
+        foreach (var l in _rigidLinks) QueryTriggersAround(l.body, step);
         foreach (var l in _staticLinks)
             if (l.collider!.movedStep == step) QueryTriggersAround(l.body, step);
         foreach (var l in _characterLinks)
@@ -72,39 +71,56 @@ internal sealed partial class PhysicsWorld
         foreach (var v in _triggers)
         {
             if (v.collider.movedStep != step || !Live(v.collider)) continue;
-            _candidates.Clear();
-            world.DynamicTree.Query(_candidates, v.WorldBoundingBox);
-            foreach (var p in _candidates)
+            var trigger = v.collider;
+            if (trigger.attachedRigidbody is null)
             {
-                if (p is not RigidBodyShape shape || ColliderOf(p) is not { } other) continue;
-                if (_foundKeys.Contains(Key(v.collider, other)) || !Eligible(v.collider, other)) continue;
-                if (Jitter2.LinearMath.JBoundingBox.Disjoint(v.WorldBoundingBox, shape.WorldBoundingBox)) continue;
-                if (v.Overlaps(shape)) AddFound(v.collider, other);
+                // a trigger that is static geometry (even if its object moves) only meets moving things
+                _nearMoving.Clear();
+                _nearCharacters.Clear();
+                _movingGrid.Query(v.bounds, _nearMoving, _nearCharacters);
+                foreach (var shape in _nearMoving) TryTrigger(v, shape);
+                foreach (var cc in _nearCharacters)
+                    if (cc.shapes.Count > 0) TryTrigger(v, cc.shapes[0]);
+            }
+            else
+            {
+                _candidates.Clear();
+                world.DynamicTree.Query(_candidates, v.bounds);
+                foreach (var p in _candidates)
+                    if (p is RigidBodyShape shape) TryTrigger(v, shape);
             }
             _candidates.Clear();
-            _triggerTree.Query(_candidates, v.WorldBoundingBox);
+            _triggerTree.Query(_candidates, v.bounds);
             foreach (var p in _candidates)
             {
                 if (p is not TriggerVolume o || o == v) continue;
                 if (_foundKeys.Contains(Key(v.collider, o.collider)) || !Eligible(v.collider, o.collider)) continue;
-                if (Jitter2.LinearMath.JBoundingBox.Disjoint(v.WorldBoundingBox, o.WorldBoundingBox)) continue;
+                if (Jitter2.LinearMath.JBoundingBox.Disjoint(v.bounds, o.bounds)) continue;
                 if (v.Overlaps(o)) AddFound(v.collider, o.collider);
             }
         }
+    }
+
+    private void TryTrigger(TriggerVolume v, RigidBodyShape shape)
+    {
+        if (ColliderOf(shape) is not { } other) return;
+        if (_foundKeys.Contains(Key(v.collider, other)) || !Eligible(v.collider, other)) return;
+        if (Jitter2.LinearMath.JBoundingBox.Disjoint(v.bounds, shape.WorldBoundingBox)) return;
+        if (v.Overlaps(shape)) AddFound(v.collider, other);
     }
 
     private void QueryTriggersAround(RigidBody body, int step)
     {
         foreach (var shape in body.Shapes)
         {
-            if (ColliderOf(shape) is not { } solid) continue;
+            if (ColliderOf(shape) is not { } solid || solid.movedStep != step) continue;
             _candidates.Clear();
             _triggerTree.Query(_candidates, shape.WorldBoundingBox);
             foreach (var p in _candidates)
             {
                 var v = (TriggerVolume)p;
                 if (_foundKeys.Contains(Key(v.collider, solid)) || !Live(v.collider) || !Eligible(v.collider, solid)) continue;
-                if (Jitter2.LinearMath.JBoundingBox.Disjoint(v.WorldBoundingBox, shape.WorldBoundingBox)) continue;
+                if (Jitter2.LinearMath.JBoundingBox.Disjoint(v.bounds, shape.WorldBoundingBox)) continue;
                 if (v.Overlaps(shape)) AddFound(v.collider, solid);
             }
         }
@@ -153,11 +169,12 @@ internal sealed partial class PhysicsWorld
 
     private enum TriggerEvent { Enter, Stay, Exit }
 
+    /// <summary>Both sides hear of the pair, even when the first one's callback switches its
+    /// object off; a pair one of whose colliders went away earlier in this dispatch is dropped.</summary>
     private void Send(Collider a, Collider b, TriggerEvent e)
     {
         if (e != TriggerEvent.Exit && (!Live(a) || !Live(b))) return;
         SendTo(a, b, e);
-        if (e != TriggerEvent.Exit && (!Live(a) || !Live(b))) return;
         SendTo(b, a, e);
     }
 
@@ -168,7 +185,7 @@ internal sealed partial class PhysicsWorld
         _receivers.Clear();
         Collect(self.gameObject);
         var rb = self.attachedRigidbody;
-        if (rb is not null && !rb.isDestroyed && rb.gameObject != self.gameObject) Collect(rb.gameObject);
+        if (rb is not null && !rb.isDestroyed && !ReferenceEquals(rb.gameObject, self.gameObject)) Collect(rb.gameObject);
         if (_receivers.Count == 0) return;
         var list = _receivers.ToArray();
         foreach (var b in list)
@@ -192,7 +209,7 @@ internal sealed partial class PhysicsWorld
     private void ForgetPairsOf(Collider c)
     {
         if (_pairs.Count == 0) return;
-        _pairs.RemoveAll(p => p.a == c || p.b == c);
+        _pairs.RemoveAll(p => ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c));
         _pairKeys.Clear();
         foreach (var p in _pairs) _pairKeys.Add(Key(p.a, p.b));
     }

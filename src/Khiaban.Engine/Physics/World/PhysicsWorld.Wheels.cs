@@ -56,13 +56,27 @@ internal sealed partial class PhysicsWorld
                 body.SetActivationState(true);
                 l.restTime = 0f;
             }
-            UpdateWheelGroup(l, dt);
-            if (body.MotionType == MotionType.Dynamic && AtRest(l))
+            // judged on the motion the last step left (before this step's wheel impulses). Jitter2
+            // takes a body to sleep at the start of the step after the one it was asked in, before
+            // integrating; in that step the wheels must not lift it (gravity will not pull).
+            if (l.sleepRequested)
             {
-                l.restTime += dt;
-                if (l.restTime >= RestTime) body.SetActivationState(false);
+                l.sleepRequested = false;
+                if (l.restTime >= RestTime)
+                {
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    continue;
+                }
             }
-            else l.restTime = 0f;
+            bool resting = body.MotionType == MotionType.Dynamic && AtRest(l);
+            l.restTime = resting ? l.restTime + dt : 0f;
+            UpdateWheelGroup(l, dt);
+            if (resting && l.restTime >= RestTime)
+            {
+                body.SetActivationState(false);
+                l.sleepRequested = true;
+            }
         }
     }
 

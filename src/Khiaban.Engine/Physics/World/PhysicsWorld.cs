@@ -42,6 +42,21 @@ internal sealed partial class PhysicsWorld : IDisposable
     private bool _stepping;
     private int _dispatching;
 
+    /// <summary>Milliseconds spent in each part of the last step (see <see cref="StepPart"/>), and
+    /// in character moves since the last step began.</summary>
+    internal readonly double[] timings = new double[(int)StepPart.Count];
+
+    internal enum StepPart { SyncIn, Wheels, Solver, SyncOut, Triggers, Callbacks, CharacterMoves, Count }
+
+    private long _mark;
+
+    private void Lap(StepPart part)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        timings[(int)part] = (now - _mark) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        _mark = now;
+    }
+
     public PhysicsWorld(PhysicsSystem system, Scene scene)
     {
         this.system = system;
@@ -62,8 +77,6 @@ internal sealed partial class PhysicsWorld : IDisposable
     public bool busy => _stepping || _dispatching > 0;
 
     public bool isEmpty => _colliders.Count == 0 && _rigidLinks.Count == 0;
-
-    public int bodyCount => _rigidLinks.Count + _staticLinks.Count + _characterLinks.Count;
 
     /// <summary>A collider's number for the next step's trigger pass: movement between steps counts for the coming step.</summary>
     private int currentOrNextStep => _stepping ? stepIndex : stepIndex + 1;
@@ -98,20 +111,32 @@ internal sealed partial class PhysicsWorld : IDisposable
                 stepDt = dt;
                 foreach (var l in _rigidLinks) ApplyDamping(l);
             }
+            _mark = System.Diagnostics.Stopwatch.GetTimestamp();
             ApplySettings();
             RehomeMovedObjects();
             SyncIn(dt);
+            Lap(StepPart.SyncIn);
             UpdateWheels(dt);
+            Lap(StepPart.Wheels);
             world.Step(dt, false);
+            Lap(StepPart.Solver);
             SyncOut();
+            RebuildMovingGrid();
+            Lap(StepPart.SyncOut);
             FindTriggerPairs();
+            Lap(StepPart.Triggers);
         }
         finally
         {
             _stepping = false;
         }
         DispatchTriggerEvents();
+        Lap(StepPart.Callbacks);
+        timings[(int)StepPart.CharacterMoves] = _characterTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        _characterTicks = 0;
     }
+
+    private long _characterTicks;
 
     /// <summary>Objects moved to another scene after they came alive (kept across a scene switch) move world.</summary>
     private void RehomeMovedObjects()

@@ -16,8 +16,10 @@ internal sealed class TriggerVolume : IDynamicTreeProxy, IRayCastable
     public ColliderPrimitive primitive;
     public Vector3 position;
     public Quaternion rotation = Quaternion.Identity;
-    private JBoundingBox _box;
+    private JBoundingBox _box;   // tight, for tests
+    private JBoundingBox _fat;   // what the tree holds: the tight box grown a little
     private int _version = int.MinValue;
+    private const float FatMargin = 0.5f;
 
     public TriggerVolume(Collider collider)
     {
@@ -27,7 +29,15 @@ internal sealed class TriggerVolume : IDynamicTreeProxy, IRayCastable
     public int NodePtr { get; set; }
     public int SetIndex { get; set; } = -1;
     public JVector Velocity => JVector.Zero;
-    public JBoundingBox WorldBoundingBox => _box;
+    /// <summary>The box kept in the trigger tree (a little larger than the volume, so that small
+    /// moves need no tree update); tests use <see cref="bounds"/>.</summary>
+    public JBoundingBox WorldBoundingBox => _fat;
+
+    /// <summary>The volume's own bounding box.</summary>
+    public JBoundingBox bounds => _box;
+
+    /// <summary>True when the volume has left the box the tree holds: the tree must be updated.</summary>
+    public bool outgrown { get; private set; }
 
     /// <summary>Re-reads the pose from the transform if it changed; true when it did.</summary>
     public bool Refresh(bool force = false)
@@ -60,8 +70,14 @@ internal sealed class TriggerVolume : IDynamicTreeProxy, IRayCastable
                 break;
         }
         _box = new JBoundingBox(position - ext, position + ext);
+        outgrown = force || !Inside(_box, _fat);
+        if (outgrown) _fat = new JBoundingBox((Vector3)_box.Min - new Vector3(FatMargin), (Vector3)_box.Max + new Vector3(FatMargin));
         return true;
     }
+
+    private static bool Inside(in JBoundingBox inner, in JBoundingBox outer) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z &&
+        inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
 
     public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
