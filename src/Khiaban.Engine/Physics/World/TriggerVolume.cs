@@ -89,7 +89,7 @@ internal sealed class TriggerVolume : IDynamicTreeProxy, IRayCastable
         switch (primitive.kind)
         {
             case PrimitiveKind.Box:
-                hit = RayBox(o, d, primitive.half, out n, out lambda);
+                hit = BoxRay.Cast(o, d, primitive.half, out n, out lambda);
                 break;
             case PrimitiveKind.Sphere:
                 hit = ShapeMath.RaySphere(o, d, Vector3.Zero, primitive.radius, out n, out lambda);
@@ -101,36 +101,6 @@ internal sealed class TriggerVolume : IDynamicTreeProxy, IRayCastable
         }
         normal = Vector3.Transform(n, rotation);
         return hit;
-    }
-
-    private static bool RayBox(Vector3 o, Vector3 d, Vector3 half, out Vector3 normal, out float lambda)
-    {
-        normal = Vector3.Zero;
-        lambda = 0f;
-        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
-        int axis = -1;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
-            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
-            float hi = i == 0 ? half.X : i == 1 ? half.Y : half.Z;
-            if (MathF.Abs(di) < 1e-20f)
-            {
-                if (oi < -hi || oi > hi) return false;
-                continue;
-            }
-            float t0 = (-hi - oi) / di, t1 = (hi - oi) / di;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            if (t0 > enter) { enter = t0; axis = i; }
-            if (t1 < exit) exit = t1;
-            if (enter > exit) return false;
-        }
-        if (axis < 0 || enter <= 0f) return false;
-        lambda = enter;
-        float di2 = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
-        float s = di2 > 0f ? -1f : 1f;
-        normal = axis == 0 ? new Vector3(s, 0, 0) : axis == 1 ? new Vector3(0, s, 0) : new Vector3(0, 0, s);
-        return true;
     }
 
     /// <summary>Exact overlap with a solid shape on a body.</summary>
