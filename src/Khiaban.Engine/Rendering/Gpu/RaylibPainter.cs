@@ -63,12 +63,20 @@ internal sealed class RaylibPainter : IPainter2D
         int n = vertices.Length - vertices.Length % corners;
         if (n <= 0) return;
         uint id = texture is null ? Rlgl.GetTextureIdDefault() : _renderer.TextureFor(texture).Id;
-        Rlgl.SetTexture(id);
+        // Begin first: a change of draw mode starts a new batch entry with the default texture.
         Rlgl.Begin(mode);
+        Rlgl.SetTexture(id);
+        Color last = default;
+        bool haveColor = false;
         for (int i = 0; i < n; i++)
         {
             var v = vertices[i];
-            Rlgl.Color4ub(RaylibRenderer.Byte(v.color.r), RaylibRenderer.Byte(v.color.g), RaylibRenderer.Byte(v.color.b), RaylibRenderer.Byte(v.color.a));
+            if (!haveColor || !v.color.Equals(last))
+            {
+                Rlgl.Color4ub(RaylibRenderer.Byte(v.color.r), RaylibRenderer.Byte(v.color.g), RaylibRenderer.Byte(v.color.b), RaylibRenderer.Byte(v.color.a));
+                last = v.color;
+                haveColor = true;
+            }
             Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
             Rlgl.Vertex2f(v.position.X, v.position.Y);
         }
