@@ -207,6 +207,54 @@ public class CarPhysicsTests
         Assert.Equal(car.rare_NormalFriction.stiffness, car.WC[2].sidewaysFriction.stiffness);
     }
 
+    [Fact]
+    public void At_the_cut_off_speed_in_top_gear_the_motor_wheels_are_cut_and_braked()
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t);
+        t.Tick(20);
+        car.gear = car.gearRatio.Length - 1;
+        car.SetInput(Inputs(motor: 1f));
+        car.rb!.velocity = car.transform.forward * (260f / 3.6f);
+        car.speedKM = 260f;              // the engine speed follows the last frame's road speed
+        t.Tick(1);
+        Assert.True(car.engineRPM >= 8900f, $"engine at {car.engineRPM}");
+        t.Tick(1);                       // the next physics step cuts
+        Assert.Equal(0f, car.WC[2].motorTorque);
+        Assert.Equal(100f, car.WC[3].brakeTorque);
+    }
+
+    [Fact]
+    public void A_slow_drift_is_capped_between_the_tendency_and_full()
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t);            // maxDriftTendency 0.4
+        t.Tick(20);
+        car.isNotAndroid = false;             // touch: the handbrake button starts at 0.6
+        for (int i = 0; i < 100; i++)
+        {
+            car.rb!.velocity = car.transform.forward * (20f / 3.6f);
+            car.SetInput(Inputs(gas: true));
+            if (i == 0) car.DriftInit();
+            t.Tick();
+        }
+        Assert.True(car.isDrifting);
+        Assert.InRange(car.driftEnguage, 0.69f, 0.71f);   // 1 − (20 / 40) × (1 − 0.4)
+    }
+
+    [Fact]
+    public void The_tank_is_saved_every_twenty_seconds_of_driving()
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t);
+        t.Tick(5);
+        car.fuel.fuel = 3f;
+        Assert.True(t.RunUntil(() => Time.time >= 19.9f, 2000));
+        Assert.Equal(5f, SavedStateStore.GetFloat("Tester/fuel"));
+        t.Tick(10);
+        Assert.Equal(3f, SavedStateStore.GetFloat("Tester/fuel"), 3);
+    }
+
     private sealed class Near(float tol) : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => MathF.Abs(a - b) < tol;

@@ -19,7 +19,8 @@ public partial class CarPhysics
 
     private enum MotorAction { Gas, Reverse, Unpowered }
 
-    private void Motor()
+    /// <summary>The drive of the motor wheels; false when the rev cut ends the physics step.</summary>
+    private bool Motor()
     {
         float g = fuel.FuelOctane() ? 1f : 0f;
         if (gear <= 1)
@@ -47,7 +48,7 @@ public partial class CarPhysics
                 w.motorTorque = 0f;
                 w.brakeTorque = 100f;
             }
-            return;
+            return false;
         }
 
         MotorAction action = isNotAndroid
@@ -61,5 +62,6 @@ public partial class CarPhysics
             _ => dotP >= 0.5f ? -currentTorque / 3f * g : 0f,
         };
         foreach (var w in wheels) w.motorTorque = motor;
+        return true;
     }
 }

@@ -190,7 +190,8 @@ public partial class CarPhysics : Behaviour
         AntiRollBar(0, 1);
         AntiRollBar(2, 3);
         Downforce();
-        Motor();
+        // The rev cut ends the step: the cut wheels keep their brake this step.
+        if (!Motor()) return;
         Steering();
         Handbrake();
     }
