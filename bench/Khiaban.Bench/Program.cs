@@ -11,4 +11,5 @@ RenderBench.Register(bench);
 UiBench.Register(bench);
 AudioBench.Register(bench);
 CityBench.Register(bench);
+RideBench.Register(bench);
 return bench.Run(args);

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Khiaban.Content;
+using Khiaban.Content.Cars;
+using Khiaban.Engine;
+using Khiaban.Game;
+
+namespace Khiaban.Bench;
+
+/// <summary>One simulated frame of the city ride: with the player's car alone, and with forty more
+/// cars on the roads driven by constant input (a preview of traffic).</summary>
+public static class RideBench
+{
+    /// <summary>Holds a car's pedal at a constant value.</summary>
+    private sealed class ConstantDriver : Behaviour
+    {
+        public CarPhysics? car;
+        public readonly SyncedInputs inputs = new() { motorInput = 0.4f, steerInput = 0.05f };
+        protected override void Update() => car?.SetInput(inputs);
+    }
+
+    public static void Register(Bench b)
+    {
+        Device? device = null;
+        string? dir = null;
+
+        Action<int> Make(int extraCars)
+        {
+            dir = Path.Combine(Path.GetTempPath(), $"khiaban-ride-bench-{Guid.NewGuid():N}");
+            device = new Device(new DeviceOptions { dataDir = dir });
+            GameContent.Register(device);
+            SavedStateStore.SetInt("Demo", 1);
+            SavedStateStore.SetInt("DrivingTutorial", 1);
+            if (CarCatalog.cars.Count > 0)
+                SavedStateStore.SetString("ActiveCar", CarCatalog.cars[0].GetPrototypeComponent<CarParts>()?.carName ?? "");
+            device.LoadSceneNow("FreeRide_Offline");
+            var points = GameObject.FindGameObjectsWithTag("Waypoint");
+            for (int i = 0; i < extraCars && points.Length > 0 && CarCatalog.cars.Count > 0; i++)
+            {
+                var p = points[(i * 37 + 11) % points.Length].transform;
+                var template = CarCatalog.cars[i % CarCatalog.cars.Count];
+                var car = EngineObject.Instantiate(template, p.position + Vector3.UnitY * 0.6f, p.rotation);
+                var driver = car.AddComponent<ConstantDriver>();
+                driver.car = car.GetComponent<CarPhysics>();
+            }
+            var d = device;
+            for (int i = 0; i < 100; i++) d.Tick(0.02f); // settle on the springs
+            return _ => d.Tick(0.02f);
+        }
+
+        void Cleanup()
+        {
+            device?.Dispose();
+            if (dir is not null && Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+
+        b.Add("ride: city frame with the player's car", () => Make(0), Cleanup, samples: 500, warmup: 50);
+        b.Add("ride: city frame with 40 more cars", () => Make(40), Cleanup, samples: 500, warmup: 50);
+    }
+}
