@@ -1,3 +1,4 @@
+using Khiaban.Content.Scenes;
 using Khiaban.Engine;
 
 namespace Khiaban.Content;
@@ -17,6 +18,9 @@ public static class GameContent
         SceneManager.Register(StartScene, _ => { });
         // A test scene of the drawing and UI platform.
         ShowcaseScene.Register();
-        SceneManager.SetBuildList(StartScene);
+        GarageScene.Register();
+        // The single-player city, where the demo ride and every ride after it take place.
+        FreeRideScene.Register();
+        SceneManager.SetBuildList(StartScene, GarageScene.Name, FreeRideScene.Name);
     }
 }

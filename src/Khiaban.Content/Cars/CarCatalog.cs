@@ -7,8 +7,11 @@ namespace Khiaban.Content.Cars;
 public static class CarCatalog
 {
     /// <summary>One template per car model; each carries a CarParts with its carName.</summary>
-    public static IReadOnlyList<Template> cars { get; } = Array.Empty<Template>();
+    public static IReadOnlyList<Template> cars { get; } = new[]
+    {
+        SahandSedan.template,
+    };
 
     /// <summary>The car of the demo ride.</summary>
-    public static Template? demoCar => null;
+    public static Template demoCar => SahandSedan.template;
 }

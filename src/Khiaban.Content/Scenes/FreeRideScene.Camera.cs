@@ -1,0 +1,112 @@
+using System.Numerics;
+using Khiaban.Content.City;
+using Khiaban.Engine;
+using Khiaban.Engine.Mathematics;
+using Khiaban.Engine.Rendering;
+using Khiaban.Game;
+
+namespace Khiaban.Content.Scenes;
+
+// A clear afternoon: the sun from the south-west, a pale blue sky that the far streets fade into, a light
+// touch of post-processing; and the main camera, which follows the ride's car.
+public static partial class FreeRideScene
+{
+    public static readonly Color SkyColor = new(0.63f, 0.76f, 0.9f);
+    private static readonly Color HorizonColor = new(0.74f, 0.8f, 0.86f);
+
+    private static void BuildSky()
+    {
+        RenderSettings.ambientSkyColor = new Color(0.5f, 0.56f, 0.66f);
+        RenderSettings.ambientGroundColor = new Color(0.3f, 0.28f, 0.25f);
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogColor = HorizonColor;
+        RenderSettings.fogStartDistance = 120f;
+        RenderSettings.fogEndDistance = 650f;
+
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Quat.Euler(48f, 35f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.color = new Color(1f, 0.95f, 0.86f);
+        light.intensity = 1.05f;
+        RenderSettings.sun = light;
+
+        var profile = new PostProcessProfile(Name);
+        profile.AddSettings<Vignette>().intensity.Override(0.22f);
+        var grading = profile.AddSettings<ColorGrading>();
+        grading.saturation.Override(8f);
+        grading.contrast.Override(6f);
+        var bloom = profile.AddSettings<Bloom>();
+        bloom.threshold.Override(0.95f);
+        bloom.intensity.Override(0.4f);
+        new GameObject("Post-processing").AddComponent<PostProcessVolume>().sharedProfile = profile;
+
+        var horizon = new GameObject("Horizon");
+        var device = Device.Current;
+        MeshRenderer.Add(horizon,
+            device.GetAsset($"{Name}/Horizon mesh", HorizonHills),
+            device.GetAsset($"{Name}/Horizon material", () => new Material(Color.white, "Horizon"))).isStatic = true;
+    }
+
+    /// <summary>A ring of low wooded hills beyond the wall round the map, so the streets end in a landscape
+    /// rather than at the wall; far enough out that the haze softens them.</summary>
+    private static Mesh HorizonHills()
+    {
+        const int steps = 160;
+        const float foot = CityLayout.HalfSize + 60f, ridge = CityLayout.HalfSize + 140f, back = CityLayout.HalfSize + 240f;
+        var near = new Color(0.33f, 0.45f, 0.28f);
+        var far = new Color(0.42f, 0.5f, 0.45f);
+        var positions = new List<Vector3>();
+        var colors = new List<Color>();
+        var indices = new List<int>();
+        for (int k = 0; k <= steps; k++)
+        {
+            float a = MathF.Tau * k / steps;
+            var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            // the square map's corners are farther out: push the ring out with them
+            float stretch = 1f / MathF.Max(MathF.Abs(dir.X), MathF.Abs(dir.Z));
+            stretch = 1f + (stretch - 1f) * 0.8f;
+            float height = 22f + 14f * MathF.Sin(3f * a + 0.7f) + 9f * MathF.Sin(7f * a + 2.1f) + 5f * MathF.Sin(17f * a);
+            positions.Add(dir * foot * stretch + new Vector3(0f, -2f, 0f));
+            positions.Add(dir * ridge * stretch + new Vector3(0f, height, 0f));
+            positions.Add(dir * back * stretch + new Vector3(0f, height * 0.55f, 0f));
+            colors.Add(near);
+            colors.Add(Color.Lerp(near, far, 0.5f));
+            colors.Add(far);
+            if (k == 0) continue;
+            int p = (k - 1) * 3, q = k * 3;
+            // two bands of quads, each facing the middle of the map
+            indices.AddRange(new[] { p, q + 1, q, p, p + 1, q + 1 });
+            indices.AddRange(new[] { p + 1, q + 2, q + 1, p + 1, p + 2, q + 2 });
+        }
+        var mesh = new Mesh("Horizon")
+        {
+            vertices = positions.ToArray(),
+            colors = colors.ToArray(),
+        };
+        mesh.SetTriangles(indices.ToArray(), 0);
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+
+    /// <summary>"Main Camera", tagged "MainCamera", following the car once the ride has one; until then it looks
+    /// down the road from behind the first spawn point.</summary>
+    private static void BuildCamera(CityLayout city)
+    {
+        var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        var camera = go.AddComponent<Camera>();
+        camera.fieldOfView = 60f;
+        camera.nearClipPlane = 0.3f;
+        camera.farClipPlane = 1200f;
+        camera.backgroundColor = SkyColor;
+        var follow = go.AddComponent<CameraSmoothFollow>();
+
+        if (city.carSpawnPoints.Count > 0)
+        {
+            var spot = city.carSpawnPoints[0];
+            var back = Vector3.Normalize(new Vector3(spot.forward.X, 0f, spot.forward.Z));
+            go.transform.position = spot.position - back * follow.distance + Vector3.UnitY * follow.height;
+            go.transform.rotation = Quat.LookRotation(spot.position + Vector3.UnitY * follow.lookHeight - go.transform.position);
+        }
+    }
+}

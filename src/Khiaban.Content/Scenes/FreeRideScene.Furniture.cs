@@ -1,0 +1,99 @@
+using System.Numerics;
+using Khiaban.Content.City;
+using Khiaban.Engine;
+using Khiaban.Engine.Mathematics;
+using Khiaban.Engine.Rendering;
+
+namespace Khiaban.Content.Scenes;
+
+// Street furniture: lamp posts, trees, the speed cameras' posts, the fuel pump and the taxi-stop signs. Every
+// piece is a static box collider of its own on "Building"; their models are merged per tile into one mesh.
+public static partial class FreeRideScene
+{
+    private const float TaxiSignAhead = 1.2f;
+
+    private static void BuildFurniture(GameObject cityRoot, CityLayout city, CityGeometry shapes, int buildingLayer)
+    {
+        var root = cityRoot.AddChild("Furniture");
+        root.layer = buildingLayer;
+        var counts = new Dictionary<PropKind, int>();
+        for (int i = 0; i < shapes.props.Count; i++)
+        {
+            var kind = shapes.props[i].kind;
+            counts[kind] = counts.TryGetValue(kind, out int n) ? n + 1 : 1;
+            AddBox(root, $"{PropName(kind)} {counts[kind]}", shapes.propBoxes[i], buildingLayer);
+        }
+        for (int i = 0; i < city.taxiStops.Count; i++)
+        {
+            var (foot, yaw) = TaxiSign(city.taxiStops[i]);
+            AddBox(root, $"Taxi Sign {i + 1}", new CollisionBox(foot + new Vector3(0f, 1.3f, 0f), new Vector3(0.12f, 2.6f, 0.12f), yaw), buildingLayer);
+        }
+
+        var device = Device.Current;
+        var material = device.GetAsset($"{Name}/Furniture material", () => new Material(Color.white, "Furniture"));
+        var tiles = device.GetAsset($"{Name}/Furniture tiles", () => FurnitureTiles(city, shapes));
+        foreach (var mesh in tiles)
+        {
+            var tile = root.AddChild(mesh.name);
+            tile.layer = buildingLayer;
+            MeshRenderer.Add(tile, mesh, material).isStatic = true;
+        }
+    }
+
+    private static string PropName(PropKind kind) => kind switch
+    {
+        PropKind.LampPost => "Lamp Post",
+        PropKind.Tree => "Tree",
+        PropKind.FuelPump => "Fuel Pump",
+        PropKind.SpeedCamera => "Speed Camera Post",
+        _ => kind.ToString(),
+    };
+
+    /// <summary>The sign stands just ahead of the stop, on the same line in from the kerb, turned to face the road.</summary>
+    private static (Vector3 foot, float yaw) TaxiSign(Spot stop)
+    {
+        var ahead = Vector3.Normalize(new Vector3(stop.forward.X, 0f, stop.forward.Z));
+        return (stop.position + ahead * TaxiSignAhead, stop.yaw);
+    }
+
+    /// <summary>Every piece's model, placed, scaled and merged with the others of its tile.</summary>
+    private static List<Mesh> FurnitureTiles(CityLayout city, CityGeometry shapes)
+    {
+        var lamp = StreetFurnitureModels.LampPost();
+        var trees = Enumerable.Range(0, StreetFurnitureModels.TreeVariants).Select(StreetFurnitureModels.Tree).ToArray();
+        var camera = StreetFurnitureModels.SpeedCamera();
+        var pump = StreetFurnitureModels.FuelPump();
+        var sign = StreetFurnitureModels.TaxiSign();
+
+        var tiles = new SortedDictionary<(int x, int z), MeshCombiner>();
+        void Place(Mesh model, Vector3 foot, float yaw, float scale)
+        {
+            var key = ((int)MathF.Floor(foot.X / TileSize), (int)MathF.Floor(foot.Z / TileSize));
+            if (!tiles.TryGetValue(key, out var combiner)) tiles[key] = combiner = new MeshCombiner();
+            var placement = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Quat.Euler(0f, yaw, 0f)) * Matrix4x4.CreateTranslation(foot);
+            combiner.Add(model, placement);
+        }
+
+        int treeCount = 0;
+        foreach (var prop in shapes.props)
+        {
+            var model = prop.kind switch
+            {
+                PropKind.LampPost => lamp,
+                PropKind.Tree => trees[treeCount++ % trees.Length],
+                PropKind.SpeedCamera => camera,
+                _ => pump,
+            };
+            Place(model, prop.position, prop.yaw, prop.scale);
+        }
+        foreach (var stop in city.taxiStops)
+        {
+            var (foot, yaw) = TaxiSign(stop);
+            Place(sign, foot, yaw, 1f);
+        }
+
+        var meshes = new List<Mesh>();
+        foreach (var ((x, z), combiner) in tiles) meshes.AddRange(combiner.Build($"Furniture {x},{z}"));
+        return meshes;
+    }
+}

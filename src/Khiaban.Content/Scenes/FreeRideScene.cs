@@ -1,0 +1,103 @@
+using Khiaban.Content.Cars;
+using Khiaban.Content.City;
+using Khiaban.Engine;
+using Khiaban.Engine.Physics;
+using Khiaban.Game;
+
+namespace Khiaban.Content.Scenes;
+
+/// <summary>
+/// "FreeRide_Offline", the single-player city: the city of <see cref="CityLayout"/> built into scene objects.
+/// Its static geometry is merged into a few meshes per tile with a road collider on "Ground"; buildings and
+/// street furniture stand as static boxes on "Building"; the lanes, road waypoints, pedestrian walks and the
+/// places with a purpose (spawn points, speed cameras, story levels, taxi stops, the fuel pump) are objects
+/// laid out from the same plan, so they always line up with the roads. A <see cref="StoryGC"/> runs the ride:
+/// the demo ride on a fresh installation, the active car afterwards, with the driving tutorial once.
+/// </summary>
+public static partial class FreeRideScene
+{
+    public const string Name = "FreeRide_Offline";
+
+    /// <summary>The seed of the game's one city: the same streets on every run.</summary>
+    public const int Seed = 1;
+
+    /// <summary>The names of the scene's top-level objects that other parts of the game look up.</summary>
+    public const string CityRoot = "City";
+    public const string WaypointsRoot = "Waypoints";
+    public const string LanesRoot = "Traffic Lanes";
+    public const string NavigationRoot = "Navigation";
+    public const string PedestrianPathsRoot = "Pedestrian Paths";
+    public const string SpeedCamerasRoot = "Speed Cameras";
+    public const string StoryLevelsRoot = "Story Levels";
+    public const string TaxiStopsRoot = "Taxi Stops";
+    public const string FuelStationRoot = "Fuel Station";
+    public const string SpawnPointsRoot = "Car Spawn Points";
+    public const string RideUiRoot = "Ride UI";
+
+    public const string WaypointTag = "Waypoint";
+    public const string LevelTriggerTag = "LevelTrigger";
+    public const string FuelPumpTag = "FuelPump";
+
+    /// <summary>Spawn points sit this far above the road, so a car put there settles onto its wheels.</summary>
+    public const float SpawnLift = 0.5f;
+
+    private static readonly Lazy<(CityLayout layout, CityGeometry geometry)> Plan = new(() =>
+    {
+        var layout = CityLayout.Generate(Seed);
+        return (layout, CityGeometry.Build(layout));
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The city's plan (generated once per process; plain data, shared by every device).</summary>
+    public static CityLayout layout => Plan.Value.layout;
+
+    public static CityGeometry geometry => Plan.Value.geometry;
+
+    public static void Register() => SceneManager.Register(Name, Build, Prepare);
+
+    /// <summary>What a background load does before the switch: the plan is generated then, not in the switch.</summary>
+    private static IEnumerable<float> Prepare()
+    {
+        yield return 0f;
+        _ = Plan.Value;
+        yield return 1f;
+    }
+
+    public static void Build(Scene scene)
+    {
+        var (city, shapes) = Plan.Value;
+        int ground = LayerMask.NameToLayer("Ground");
+        int building = LayerMask.NameToLayer("Building");
+
+        var cityRoot = new GameObject(CityRoot);
+        BuildSurfaces(cityRoot, shapes, ground);
+        BuildBuildings(cityRoot, shapes, building);
+        BuildFurniture(cityRoot, city, shapes, building);
+
+        BuildWaypoints(city);
+        BuildLanes(city);
+        BuildNavigation(city);
+        BuildPedestrianPaths(city);
+        var cameras = BuildSpeedCameras(city);
+        var levelsRoot = BuildStoryLevels(city, out var levels);
+        var taxiStops = BuildTaxiStops(city);
+        BuildFuelStation(city);
+        var spawnPoints = BuildSpawnPoints(city);
+
+        BuildSky();
+        BuildCamera(city);
+        var ui = BuildRideUi();
+
+        if (PlayerData.self is null) new GameObject("PlayerData").AddComponent<PlayerData>();
+
+        var gc = new GameObject("StoryGC").AddComponent<StoryGC>();
+        gc.levels = levels;
+        gc.cars = new List<Template>(CarCatalog.cars ?? Array.Empty<Template>());
+        gc.CSPs = spawnPoints;
+        gc.isOnline = false;
+        gc.demoCar = CarCatalog.demoCar;
+        gc.demoStuffs = ui.demoBanner;
+        // The demo ride is for driving only: no missions to start, no cameras to pay, no fares to take.
+        gc.demoDeactivateObjects = new[] { levelsRoot, cameras, taxiStops };
+        gc.drivingTutorial = ui.tutorial;
+    }
+}
