@@ -62,18 +62,4 @@ internal static class CityTiles
         }
         return meshes;
     }
-
-    /// <summary>Every piece's vertices and triangles in one list each, for a collision mesh.</summary>
-    public static (Vector3[] vertices, int[] indices) Join(IReadOnlyList<MeshData> pieces)
-    {
-        var vertices = new List<Vector3>();
-        var indices = new List<int>();
-        foreach (var piece in pieces)
-        {
-            int offset = vertices.Count;
-            vertices.AddRange(piece.positions);
-            foreach (int i in piece.indices) indices.Add(offset + i);
-        }
-        return (vertices.ToArray(), indices.ToArray());
-    }
 }

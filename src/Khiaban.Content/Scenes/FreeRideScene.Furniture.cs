@@ -21,12 +21,12 @@ public static partial class FreeRideScene
         {
             var kind = shapes.props[i].kind;
             counts[kind] = counts.TryGetValue(kind, out int n) ? n + 1 : 1;
-            AddBox(root, $"{PropName(kind)} {counts[kind]}", shapes.propBoxes[i], buildingLayer);
+            AddBox(root, $"{PropName(kind)} {counts[kind]}", StandOnLand(shapes.propBoxes[i], city), buildingLayer);
         }
         for (int i = 0; i < city.taxiStops.Count; i++)
         {
             var (foot, yaw) = TaxiSign(city.taxiStops[i]);
-            AddBox(root, $"Taxi Sign {i + 1}", new CollisionBox(foot + new Vector3(0f, 1.3f, 0f), new Vector3(0.12f, 2.6f, 0.12f), yaw), buildingLayer);
+            AddBox(root, $"Taxi Sign {i + 1}", StandOnLand(new CollisionBox(foot + new Vector3(0f, 1.3f, 0f), new Vector3(0.12f, 2.6f, 0.12f), yaw), city), buildingLayer);
         }
 
         var device = Device.Current;

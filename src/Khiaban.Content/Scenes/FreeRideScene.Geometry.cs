@@ -1,41 +1,30 @@
-using System.Numerics;
 using Khiaban.Content.City;
 using Khiaban.Engine;
 using Khiaban.Engine.Mathematics;
-using Khiaban.Engine.Physics;
 using Khiaban.Engine.Rendering;
 
 namespace Khiaban.Content.Scenes;
 
 // The city's static geometry on screen: road, sidewalks, ground, markings and buildings, each merged into
-// meshes cut in tiles with one vertex-coloured material per group; and the surfaces' collision meshes.
+// meshes cut in tiles with one vertex-coloured material per group.
 public static partial class FreeRideScene
 {
     /// <summary>The side of a square tile of merged geometry, in metres (the city is cut into 4 × 4 of them).</summary>
     public const float TileSize = 200f;
 
-    /// <summary>The name of the object whose collision mesh holds the sidewalks, kerbs and land (not drawn itself).</summary>
-    public const string PavementName = "Pavement";
-
-    private static readonly Lazy<(Vector3[] vertices, int[] indices)> PavementShape = new(() => PavementCollision.Build(layout, geometry.sidewalks));
-
     private static void BuildSurfaces(GameObject cityRoot, CityGeometry shapes, int groundLayer)
     {
-        var road = Group(cityRoot, "Road", shapes.road, groundLayer);
-        AddSurfaceCollider(road, shapes.road);
+        Group(cityRoot, "Road", shapes.road, groundLayer);
         Group(cityRoot, "Sidewalks", shapes.sidewalks, groundLayer);
         Group(cityRoot, "Ground", shapes.ground, groundLayer);
         Group(cityRoot, "Markings", shapes.markings, 0);
-        var pavement = cityRoot.AddChild(PavementName);
-        pavement.layer = groundLayer;
-        var (vertices, indices) = PavementShape.Value;
-        pavement.AddComponent<MeshCollider>().SetMesh(vertices, indices);
+        AddGroundCollider(cityRoot, groundLayer);
     }
 
-    private static void BuildBuildings(GameObject cityRoot, CityGeometry shapes, int buildingLayer)
+    private static void BuildBuildings(GameObject cityRoot, CityLayout city, CityGeometry shapes, int buildingLayer)
     {
         var buildings = Group(cityRoot, "Buildings", shapes.buildings, buildingLayer);
-        AddBoxes(buildings, "Building", shapes.buildingBoxes, buildingLayer);
+        AddBoxes(buildings, "Building", shapes.buildingBoxes, buildingLayer, city);
     }
 
     /// <summary>An object for one group of the city's geometry with its tiles as children.</summary>

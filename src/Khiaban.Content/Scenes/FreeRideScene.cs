@@ -8,11 +8,12 @@ namespace Khiaban.Content.Scenes;
 
 /// <summary>
 /// "FreeRide_Offline", the single-player city: the city of <see cref="CityLayout"/> built into scene objects.
-/// Its static geometry is merged into a few meshes per tile with a road collider on "Ground"; buildings and
-/// street furniture stand as static boxes on "Building"; the lanes, road waypoints, pedestrian walks and the
-/// places with a purpose (spawn points, speed cameras, story levels, taxi stops, the fuel pump) are objects
-/// laid out from the same plan, so they always line up with the roads. A <see cref="StoryGC"/> runs the ride:
-/// the demo ride on a fresh installation, the active car afterwards, with the driving tutorial once.
+/// Its static geometry is merged into a few meshes per tile; the road, sidewalks, kerbs and land are one static
+/// triangle mesh on "Ground"; buildings and street furniture stand as static boxes on "Building". The lanes, road
+/// waypoints, pedestrian walks and the places with a purpose (spawn points, speed cameras, story levels, taxi
+/// stops, the fuel pump) are objects laid out from the same plan, so they always line up with the roads. A
+/// <see cref="StoryGC"/> runs the ride: the demo ride on a fresh installation, the active car afterwards, with the
+/// driving tutorial once.
 /// </summary>
 public static partial class FreeRideScene
 {
@@ -70,7 +71,7 @@ public static partial class FreeRideScene
 
         var cityRoot = new GameObject(CityRoot);
         BuildSurfaces(cityRoot, shapes, ground);
-        BuildBuildings(cityRoot, shapes, building);
+        BuildBuildings(cityRoot, city, shapes, building);
         BuildFurniture(cityRoot, city, shapes, building);
 
         BuildWaypoints(city);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Khiaban.Content.Scenes;
+using Khiaban.Content.Tests.City;
 using Khiaban.Engine;
 using Khiaban.Engine.Physics;
 using Khiaban.Game;
@@ -59,6 +60,17 @@ public sealed class FreeRide : IDisposable
     /// <summary>The collider straight below a point (within <paramref name="depth"/>) on the layers of the mask.</summary>
     public static bool Down(Vector3 from, float depth, int layerMask, out RaycastHit hit) =>
         Physics.Raycast(from, -Vector3.UnitY, out hit, depth, layerMask, QueryTriggerInteraction.Ignore);
+
+    private static readonly Lazy<SurfaceProbe> DrawnRoad = new(() => new SurfaceProbe(FreeRideScene.geometry.road));
+
+    /// <summary>Whether a point of the ground collider is on the road as drawn (not the sidewalk or the land beside it).</summary>
+    public static bool IsRoad(RaycastHit hit) =>
+        hit.collider?.name == FreeRideScene.GroundColliderName &&
+        DrawnRoad.Value.Down(new Vector2(hit.point.X, hit.point.Z), out float top) && MathF.Abs(top - hit.point.Y) < 0.02f;
+
+    /// <summary>The road straight below a point (within <paramref name="depth"/>): false over anything else.</summary>
+    public static bool RoadBelow(Vector3 from, float depth, out RaycastHit hit) =>
+        Down(from, depth, 1 << Ground, out hit) && IsRoad(hit);
 
     /// <summary>Every straight piece of every traffic lane: start, end, unit direction of travel.</summary>
     public static List<(Vector3 a, Vector3 b, Vector3 dir)> LaneSegments()

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Khiaban.Content.Cars;
+using Khiaban.Content.City;
 using Khiaban.Content.Scenes;
+using Khiaban.Content.Tests.City;
 using Khiaban.Engine;
 using Khiaban.Engine.Physics;
 using Khiaban.Engine.Rendering;
@@ -54,8 +56,7 @@ public class FreeRideLayoutTests : IClassFixture<FreeRide>
         var lanes = FreeRide.LaneSegments();
         foreach (var point in points)
         {
-            Assert.True(FreeRide.Down(point.position, 2f, 1 << FreeRide.Ground, out var hit), $"{point.name} is over no ground");
-            Assert.Equal("Road", hit.collider!.name);
+            Assert.True(FreeRide.RoadBelow(point.position, 2f, out var hit), $"{point.name} is not over the road");
             Assert.Equal(FreeRideScene.SpawnLift, hit.distance, 0.02f);
             var (lane, off) = FreeRide.NearestLane(lanes, hit.point);
             Assert.True(off < 0.1f, $"{point.name} is {off:F2} m from the middle of a lane");
@@ -78,8 +79,7 @@ public class FreeRideLayoutTests : IClassFixture<FreeRide>
         foreach (var w in waypoints)
         {
             var p = w.transform.position;
-            Assert.True(FreeRide.Down(p + Vector3.UnitY * 0.5f, 1f, 1 << FreeRide.Ground, out var hit), $"{w.name} at {p} is over no ground");
-            Assert.Equal("Road", hit.collider!.name);
+            Assert.True(FreeRide.RoadBelow(p + Vector3.UnitY * 0.5f, 1f, out var hit), $"{w.name} at {p} is not on the road");
             Assert.Equal(p.Y, hit.point.Y, 0.03f);
             var (lane, off) = FreeRide.NearestLane(lanes, p);
             Assert.True(off < 0.12f, $"{w.name} is {off:F2} m off its lane");
@@ -105,15 +105,13 @@ public class FreeRideLayoutTests : IClassFixture<FreeRide>
         Assert.All(lanes, Assert.NotNull);
         Assert.Equal(lanes.Count, EngineObject.FindObjectsOfType<TrafficLane>().Length);
 
-        int road = 1 << FreeRide.Ground;
         foreach (var lane in lanes)
         {
             Assert.True(lane.nodeCount >= 2, $"{lane.name} has {lane.nodeCount} nodes");
             for (int i = 0; i < lane.nodeCount; i++)
             {
                 var node = lane.GetNode(i);
-                Assert.True(FreeRide.Down(node.position + Vector3.UnitY * 0.5f, 1f, road, out var hit) && hit.collider!.name == "Road",
-                    $"node {i} of {lane.name} is off the road");
+                Assert.True(FreeRide.RoadBelow(node.position + Vector3.UnitY * 0.5f, 1f, out _), $"node {i} of {lane.name} is off the road");
                 if (i + 1 < lane.nodeCount)
                     Assert.True(Vector3.Dot(lane.GetNode(i + 1).position - node.position, node.forward) > 0f, $"node {i + 1} of {lane.name} lies behind node {i}");
             }
@@ -125,8 +123,7 @@ public class FreeRideLayoutTests : IClassFixture<FreeRide>
                 Assert.True(Vector3.Distance(turn[0], lane.GetNode(lane.nodeCount - 1).position) < 0.01f);
                 Assert.True(Vector3.Distance(turn[^1], lane.next[k].GetNode(0).position) < 0.01f);
                 foreach (var p in turn)
-                    Assert.True(FreeRide.Down(p + Vector3.UnitY * 0.5f, 1f, road, out var hit) && hit.collider!.name == "Road",
-                        $"the way from {lane.name} into {lane.next[k].name} leaves the road at {p}");
+                    Assert.True(FreeRide.RoadBelow(p + Vector3.UnitY * 0.5f, 1f, out _), $"the way from {lane.name} into {lane.next[k].name} leaves the road at {p}");
             }
         }
     }
@@ -179,9 +176,30 @@ public class FreeRideLayoutTests : IClassFixture<FreeRide>
             var targets = FreeRide.Children(level.transform.Find("Targets")!.gameObject).ToList();
             Assert.True(grid.Count >= 1 && targets.Count >= 1);
             foreach (var spot in grid.Concat(targets))
-                Assert.True(FreeRide.Down(spot.transform.position + Vector3.UnitY * 0.5f, 1f, 1 << FreeRide.Ground, out var hit) && hit.collider!.name == "Road",
-                    $"{spot.name} of {level.name} is off the road");
+                Assert.True(FreeRide.RoadBelow(spot.transform.position + Vector3.UnitY * 0.5f, 1f, out _), $"{spot.name} of {level.name} is off the road");
         }
+    }
+
+    [Fact]
+    public void The_ground_collider_follows_the_drawn_road_sidewalks_and_land_everywhere_within_a_few_centimetres()
+    {
+        _ = _ride.device;
+        var collider = FreeRide.Root(FreeRideScene.CityRoot).transform.Find(FreeRideScene.GroundColliderName)!.GetComponent<MeshCollider>()!;
+        Assert.Equal(FreeRide.Ground, collider.gameObject.layer);
+        var drawn = new[] { FreeRideScene.geometry.road, FreeRideScene.geometry.sidewalks, FreeRideScene.geometry.ground }.Select(g => new SurfaceProbe(g)).ToArray();
+        int probed = 0;
+        for (float x = -CityLayout.HalfSize + 1.3f; x < CityLayout.HalfSize; x += 4.7f)
+            for (float z = -CityLayout.HalfSize + 2.1f; z < CityLayout.HalfSize; z += 4.7f)
+            {
+                float top = float.NegativeInfinity;
+                foreach (var probe in drawn)
+                    if (probe.Down(new Vector2(x, z), out float h)) top = MathF.Max(top, h);
+                if (float.IsNegativeInfinity(top)) continue;
+                probed++;
+                Assert.True(FreeRide.Down(new Vector3(x, top + 5f, z), 10f, 1 << FreeRide.Ground, out var hit), $"a hole in the ground collider at ({x}, {z})");
+                Assert.True(MathF.Abs(hit.point.Y - top) < 0.05f, $"at ({x}, {z}) the collider is at {hit.point.Y}, the drawn surface at {top}");
+            }
+        Assert.True(probed > 25000, $"{probed} points probed");
     }
 
     [Fact]
@@ -217,7 +235,7 @@ public class FreeRideLayoutTests : IClassFixture<FreeRide>
     }
 
     [Fact]
-    public void Kerbs_face_the_road_so_a_low_ray_from_the_lane_beside_a_taxi_stop_meets_the_kerb_first()
+    public void Kerbs_face_the_road_so_a_low_ray_from_the_lane_beside_a_taxi_stop_meets_the_kerb()
     {
         _ = _ride.device;
         var city = FreeRideScene.layout;
@@ -235,12 +253,13 @@ public class FreeRideLayoutTests : IClassFixture<FreeRide>
             var toward = Vector3.Normalize(across);
             // half a metre short of the kerb, 6 cm above the road there
             var near = onLane + toward * (lane.width / 2 - 0.5f);
-            Assert.True(FreeRide.Down(near + Vector3.UnitY, 2f, 1 << FreeRide.Ground, out var road) && road.collider!.name == "Road");
+            Assert.True(FreeRide.RoadBelow(near + Vector3.UnitY, 2f, out var road));
             var from = road.point + Vector3.UnitY * 0.06f;
             Assert.True(Physics.Raycast(from, toward, out var hit, 2f, 1 << FreeRide.Ground, QueryTriggerInteraction.Ignore),
                 $"no kerb between the lane and {stop.name}");
-            Assert.Equal("Sidewalks", hit.collider!.name);
+            Assert.Equal(FreeRideScene.GroundColliderName, hit.collider!.name);
             Assert.InRange(hit.distance, 0.3f, 0.7f);
+            Assert.True(Vector3.Dot(hit.normal, toward) < -0.95f, $"the kerb by {stop.name} faces {hit.normal}");
         }
     }
 

@@ -46,14 +46,14 @@ public class FreeRidePhysicsTests
             foreach (var wheel in car.GetComponentsInChildren<WheelCollider>())
             {
                 Assert.True(wheel.GetGroundHit(out var hit), $"{wheel.name} of the car at {car.transform.position} is in the air");
-                Assert.Equal("Road", hit.collider!.name);
+                Assert.True(FreeRide.RoadBelow(hit.point + Vector3.UnitY * 0.2f, 0.4f, out _), $"{wheel.name} of the car at {car.transform.position} stands off the road");
+                Assert.Same(FreeRide.Root(FreeRideScene.CityRoot).transform.Find(FreeRideScene.GroundColliderName)!.gameObject, hit.collider!.gameObject);
             }
         }
         foreach (var crate in crates)
         {
             var p = crate.transform.position;
-            Assert.True(FreeRide.Down(p, 3f, 1 << FreeRide.Ground, out var road), $"{crate.name} fell through at {p}");
-            Assert.Equal("Road", road.collider!.name);
+            Assert.True(FreeRide.RoadBelow(p, 3f, out var road), $"{crate.name} is not over the road at {p}");
             Assert.InRange(p.Y - 0.6f - road.point.Y, -0.03f, 0.03f);
             Assert.True(crate.GetComponent<Rigidbody>()!.velocity.Length() < 0.05f, $"{crate.name} still moves");
         }

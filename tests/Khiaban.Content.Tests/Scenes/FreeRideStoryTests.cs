@@ -1,4 +1,5 @@
 using System.Numerics;
+using Khiaban.Content.Cars;
 using Khiaban.Content.Scenes;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
@@ -80,21 +81,30 @@ public class FreeRideStoryTests
     }
 
     [Fact]
-    public void The_garage_is_second_in_the_build_list_and_its_button_starts_the_city_ride()
+    public void The_garage_is_second_in_the_build_list()
     {
         using var t = new TestDevice();
         GameContent.Register(t.device);
         Assert.Equal(new[] { GameContent.StartScene, GarageScene.Name, FreeRideScene.Name }, SceneManager.buildList);
         Assert.True(SceneManager.IsRegistered("Showcase"));
+    }
 
+    [Theory]
+    [InlineData("Test Hatch")] // a car of the player's own stays theirs
+    [InlineData(null)]         // a player without one is given the catalogue's first
+    public void The_garage_button_starts_the_city_ride(string? activeCar)
+    {
+        using var t = new TestDevice();
+        GameContent.Register(t.device);
         SavedStateStore.SetInt("Demo", 1);
-        SavedStateStore.SetString("ActiveCar", TestCars.Hatch.name);
+        if (activeCar is not null) SavedStateStore.SetString("ActiveCar", activeCar);
         t.device.LoadSceneNow(GarageScene.Name);
         t.Tick();
         Click(t, GameObject.Find(GarageScene.RideButtonName)!);
         Assert.Equal(FreeRideScene.Name, SceneManager.GetActiveScene().name);
         Assert.NotNull(StoryGC.singleton);
-        Assert.Equal(TestCars.Hatch.name, SavedStateStore.GetString("ActiveCar"));
+        string? expected = activeCar ?? CarCatalog.cars.FirstOrDefault()?.GetPrototypeComponent<CarParts>()?.carName;
+        Assert.Equal(expected, SavedStateStore.HasKey("ActiveCar") ? SavedStateStore.GetString("ActiveCar") : null);
     }
 
     [Fact]

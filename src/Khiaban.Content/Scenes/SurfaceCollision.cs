@@ -4,26 +4,28 @@ using Khiaban.Content.City;
 namespace Khiaban.Content.Scenes;
 
 /// <summary>
-/// What a car that leaves the road drives and bumps on, as one collision mesh: the sidewalks with their kerb faces
-/// as drawn, and a coarser copy of the land inside the blocks and outside the ring. The drawn land follows the
-/// hills in rings 5 m apart, which a car never needs; here the rings are <see cref="RingStep"/> apart (the chords
-/// sag at most a few centimetres below the drawn hills) and level ground is a single fan. One mesh rather than
-/// two, so the physics never pairs the sidewalks' triangles with the land's.
+/// Everything a car drives, walks or bumps on, as one collision mesh: the road surface and the sidewalks with
+/// their kerb faces as drawn, and a coarser copy of the land inside the blocks and outside the ring. The drawn land
+/// follows the hills in rings 5 m apart, which a car never needs; here the rings are <see cref="RingStep"/> apart
+/// (the chords sag at most a few centimetres below the drawn hills) and level ground is a single fan. One mesh, so
+/// the physics never pairs the road's triangles with the sidewalks' or the land's as it would those of separate
+/// static meshes that touch.
 /// </summary>
-internal static class PavementCollision
+internal static class SurfaceCollision
 {
     public const float RingStep = 15f;
 
-    public static (Vector3[] vertices, int[] indices) Build(CityLayout city, IReadOnlyList<MeshData> sidewalks)
+    public static (Vector3[] vertices, int[] indices) Build(CityLayout city, params IReadOnlyList<MeshData>[] drawn)
     {
         var vertices = new List<Vector3>();
         var indices = new List<int>();
-        foreach (var piece in sidewalks)
-        {
-            int offset = vertices.Count;
-            vertices.AddRange(piece.positions);
-            foreach (int i in piece.indices) indices.Add(offset + i);
-        }
+        foreach (var group in drawn)
+            foreach (var piece in group)
+            {
+                int offset = vertices.Count;
+                vertices.AddRange(piece.positions);
+                foreach (int i in piece.indices) indices.Add(offset + i);
+            }
         foreach (var block in city.blocks) FillFromCentre(city, block.centre, block.inner, vertices, indices);
         OutsideTheRing(city, vertices, indices);
         return (vertices.ToArray(), indices.ToArray());
