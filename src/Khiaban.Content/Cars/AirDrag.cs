@@ -46,10 +46,6 @@ public sealed class AirDrag : Behaviour
         rb.AddForce(-along * force);
     }
 
-    /// <summary>The drag force at a speed (m/s) on the ground, for a car of <paramref name="mass"/> kg.</summary>
-    public float ForceAt(float speed, float mass) =>
-        dragArea * speed * speed + rollingResistance * mass * 9.81f * MathF.Min(speed / RollFadeSpeed, 1f);
-
     private bool AnyWheelDown()
     {
         foreach (var w in _wheels)

@@ -33,7 +33,7 @@ namespace Khiaban.Content.Cars;
 /// </remarks>
 internal static class CarBuilder
 {
-    public static readonly string[] WheelNames = { "FL", "FR", "RL", "RR" };
+    private static readonly string[] WheelNames = { "FL", "FR", "RL", "RR" };
 
     public static CarPhysics Build(GameObject root, string carName, CarBody body, CarChassis chassis)
     {
@@ -45,7 +45,7 @@ internal static class CarBuilder
         rb.drag = 0f;
         rb.angularDrag = chassis.angularDrag;
 
-        AddColliders(root, body, chassis, layer);
+        AddColliders(root, body, layer);
 
         var com = Child(root, "COM", layer).transform;
         com.localPosition = new Vector3(0f, chassis.comHeight, chassis.comForward);
@@ -85,7 +85,7 @@ internal static class CarBuilder
         return car;
     }
 
-    private static void AddColliders(GameObject root, CarBody body, CarChassis chassis, int layer)
+    private static void AddColliders(GameObject root, CarBody body, int layer)
     {
         float nose = body.hull[0].z, tail = body.hull[^1].z;
         float sill = body.hull.Min(k => k.bottom);
@@ -208,7 +208,7 @@ internal static class CarBuilder
         wheel.transform.localRotation = Quat.Euler(-65f, 0f, 0f);
         MeshRenderer.Add(wheel, Shared("car steering wheel", CarShapes.SteeringWheel), trim);
 
-        var eye = seats[0] + new Vector3(0f, 0.68f, -0.05f);
+        var eye = seats[0] + new Vector3(0f, 0.66f, -0.05f);
         Child(interior, "DrivingView", layer).transform.localPosition = eye;
     }
 

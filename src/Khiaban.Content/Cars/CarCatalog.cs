@@ -6,12 +6,15 @@ namespace Khiaban.Content.Cars;
 /// car of the demo ride.</summary>
 public static class CarCatalog
 {
-    /// <summary>One template per car model; each carries a CarParts with its carName.</summary>
+    /// <summary>One template per car model, cheapest first; each carries a CarParts with its carName.</summary>
     public static IReadOnlyList<Template> cars { get; } = new[]
     {
+        ParsHatchback.template,
         SahandSedan.template,
+        KavirPickup.template,
+        ToofanSports.template,
     };
 
-    /// <summary>The car of the demo ride.</summary>
-    public static Template demoCar => SahandSedan.template;
+    /// <summary>The car of the demo ride: a model of its own, not one of the garage's.</summary>
+    public static Template demoCar => ShahabLiftback.template;
 }

@@ -65,10 +65,12 @@ internal static class CarShapes
         foreach (float s in new[] { -1f, 1f })
             m.Box(new Vector3(s * (sillHalf + 0.01f), sillY, (sillFront + sillRear) * 0.5f), new Vector3(0.04f, 0.09f, sillFront - sillRear), black);
 
-        // the dark underbody that fills the arches between the wheels
+        // the dark underbody that fills the arches between the wheels, kept under the shell's top
         float inner = MathF.Min(chassis.frontTrack, chassis.rearTrack) * 0.5f - chassis.wheelWidth * 0.5f - 0.05f;
-        float underTop = chassis.wheelRadius * 2f + 0.02f;
-        m.Box(new Vector3(0f, (0.2f + underTop) * 0.5f, (nose + tail) * 0.5f), new Vector3(inner * 2f, underTop - 0.2f, nose - tail - 0.3f),
+        float underFront = chassis.frontAxle + archRadius + 0.05f, underRear = chassis.rearAxle - archRadius - 0.05f;
+        float lowestTop = body.Sections(chassis).Where(k => k.z <= underFront && k.z >= underRear).Min(k => k.top);
+        float underTop = MathF.Min(chassis.wheelRadius * 2f + 0.02f, lowestTop - 0.05f);
+        m.Box(new Vector3(0f, (0.2f + underTop) * 0.5f, (underFront + underRear) * 0.5f), new Vector3(inner * 2f, underTop - 0.2f, underFront - underRear),
             new Color(0.04f, 0.04f, 0.045f));
 
         // exhaust
@@ -137,8 +139,10 @@ internal static class CarShapes
             new Color(0.3f, 0.3f, 0.32f));
         if (mirror)
         {
-            m.Box(new Vector3(sign * (side + 0.05f), body.belt + 0.05f, front - 0.14f) - hinge, new Vector3(0.1f, 0.03f, 0.05f), body.trim);
-            m.Box(new Vector3(sign * (side + 0.12f), body.belt + 0.1f, front - 0.14f) - hinge, new Vector3(0.14f, 0.1f, 0.06f), body.trim);
+            // the stalk runs from the window's foot out to the mirror's housing
+            float inner = body.cabinHalfWidth - 0.02f, outer = side + 0.08f;
+            m.Box(new Vector3(sign * (inner + outer) * 0.5f, body.belt + 0.03f, front - 0.14f) - hinge, new Vector3(outer - inner, 0.03f, 0.05f), body.trim);
+            m.Box(new Vector3(sign * (side + 0.1f), body.belt + 0.08f, front - 0.14f) - hinge, new Vector3(0.12f, 0.1f, 0.06f), body.trim);
         }
         return m.Build("car door fittings");
     }
@@ -154,11 +158,11 @@ internal static class CarShapes
     /// right, rear right, rear left.</summary>
     public static Vector3[] SeatSpots(CarBody body)
     {
-        float floor = body.doorBottom + 0.06f;
+        float floor = body.doorBottom + 0.02f;
         float x = body.cabinHalfWidth * 0.48f;
         float front = body.frontDoorRear + 0.28f;
         float rear = body.rearDoorRear + 0.3f;
-        float y = floor + 0.31f;
+        float y = floor + 0.22f;
         return new[] { new Vector3(-x, y, front), new Vector3(x, y, front), new Vector3(x, y, rear), new Vector3(-x, y, rear) };
     }
 
@@ -247,11 +251,12 @@ internal static class CarShapes
             return isGlass == glass ? White : null;
         }
         m.Loft(rings, Pick);
-        // A tall end (a pickup's cab, an upright hatch) is closed by its window.
+        // The ends are closed by glass: a tall end is a pickup's or a hatch's rear window, a flat one
+        // seals the foot of the windscreen.
         if (glass)
         {
-            if (body.cabin[0].top - baseY > 0.06f) m.Face(rings[0], Centroid(rings[1]), White);
-            if (body.cabin[^1].top - baseY > 0.06f) m.Face(rings[^1], Centroid(rings[^2]), White);
+            m.Face(rings[0], Centroid(rings[1]), White);
+            m.Face(rings[^1], Centroid(rings[^2]), White);
         }
     }
 

@@ -7,11 +7,11 @@ using Khiaban.TestKit;
 
 namespace Khiaban.Content.Tests.Cars;
 
-/// <summary>A long, flat, empty test road with one car of a template standing at its start, facing
-/// along +Z, and the driving helpers the car tests share.</summary>
+/// <summary>A long, wide, flat and empty test road with one car of a template standing on it at the
+/// origin, facing +Z (2 km of road behind it, 6 km ahead), and the driving helpers the car tests share.</summary>
 internal sealed class CarTrack : IDisposable
 {
-    /// <summary>The road runs from z = −100 to z = <see cref="Length"/> − 100 and is <see cref="Width"/> wide.</summary>
+    /// <summary>The road runs from z = −2000 to z = <see cref="Length"/> − 2000 and is <see cref="Width"/> wide.</summary>
     public const float Length = 8000f;
 
     public const float Width = 600f;
@@ -30,31 +30,13 @@ internal sealed class CarTrack : IDisposable
         t.Load("car test road", _ =>
         {
             var road = new GameObject("road") { layer = LayerMask.NameToLayer("Ground") };
-            road.transform.position = new Vector3(0f, -0.5f, Length * 0.5f - 100f);
+            road.transform.position = new Vector3(0f, -0.5f, Length * 0.5f - 2000f);
             road.AddComponent<BoxCollider>().size = new Vector3(Width, 1f, Length);
             spawned = EngineObject.Instantiate(template, new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
         });
         car = spawned!;
         physics = car.GetComponent<CarPhysics>()!;
         body = car.GetComponent<Rigidbody>()!;
-        ApplyTuning(Environment.GetEnvironmentVariable("CARTUNE"));
-    }
-
-    private void ApplyTuning(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return;
-        foreach (var item in text.Split(';', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var kv = item.Split('=');
-            var nums = kv[1].Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            if (kv[0] == "forward") { foreach (var w in physics.WC) w.forwardFriction = new WheelFrictionCurve(nums[0], nums[1], nums[2], nums[3], nums[4]); continue; }
-            if (kv[0] == "forceHeight") { foreach (var w in physics.WC) w.forceAppPointDistance = nums[0]; continue; }
-            if (kv[0] == "angularDrag") { body.angularDrag = nums[0]; continue; }
-            var f = typeof(CarPhysics).GetField(kv[0])!;
-            if (f.FieldType == typeof(WheelFrictionCurve)) f.SetValue(physics, new WheelFrictionCurve(nums[0], nums[1], nums[2], nums[3], nums[4]));
-            else if (f.FieldType == typeof(float[])) f.SetValue(physics, nums);
-            else f.SetValue(physics, nums[0]);
-        }
     }
 
     public float time => Time.time;
@@ -81,8 +63,6 @@ internal sealed class CarTrack : IDisposable
             return v.Z * v.Z + v.X * v.X < 0.25f ? 0f : MathF.Atan2(v.X, MathF.Abs(v.Z)) * Mathf.Rad2Deg;
         }
     }
-
-    public bool upright => car.transform.up.Y > 0.8f;
 
     public int wheelsDown => physics.WC.Count(w => w.isGrounded);
 

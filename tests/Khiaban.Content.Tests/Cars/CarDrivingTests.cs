@@ -1,0 +1,211 @@
+using Khiaban.Engine;
+using Xunit.Abstractions;
+
+namespace Khiaban.Content.Tests.Cars;
+
+/// <summary>Each car driven on a long flat road through its own CarPhysics, with the inputs a player
+/// would give: flat out, braking, steering at speed and a handbrake turn.</summary>
+public class CarDrivingTests
+{
+    private readonly ITestOutputHelper _out;
+
+    public CarDrivingTests(ITestOutputHelper output) => _out = output;
+
+    public static TheoryData<string> AllCars => CarTemplateTests.AllCars;
+
+    private static CarTrack Track(string name)
+    {
+        var track = new CarTrack(CarTemplateTests.Find(name));
+        track.Drive(CarTrack.Input(), 25); // settle on the springs
+        return track;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCars))]
+    public void At_rest_it_stands_level_on_its_springs(string name)
+    {
+        using var track = Track(name);
+        track.Drive(CarTrack.Input(), 75);
+        Assert.InRange(track.car.transform.position.Y, -0.03f, 0.03f);
+        Assert.True(track.car.transform.up.Y > 0.9995f, "it leans at rest");
+        Assert.True(track.physics.speedKM < 0.1f, $"it creeps at {track.physics.speedKM} km/h");
+        for (int i = 0; i < 4; i++)
+        {
+            var wc = track.physics.WC[i];
+            Assert.True(wc.GetGroundHit(out var hit), $"wheel {i} is in the air");
+            // the spring carries the car within its travel: neither hanging free nor on its stop
+            float compression = wc.suspensionDistance + wc.radius - (wc.transform.position.Y - hit.point.Y);
+            Assert.InRange(compression, 0.02f, wc.suspensionDistance * 0.8f);
+            // the wheel model stands where the wheel is
+            wc.GetWorldPose(out var pose, out _);
+            Assert.True((track.physics.WM[i].position - pose).Length() < 1e-3f, $"wheel model {i} is not on its wheel");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCars))]
+    public void Full_throttle_for_15_s_reaches_a_plausible_speed_shifting_up_on_all_four_wheels(string name)
+    {
+        using var track = Track(name);
+        var p = track.physics;
+        var gears = new List<int> { p.gear };
+        float? t100 = null;
+        float minUp = 1f;
+        int minWheels = 4;
+        float start = track.time;
+        track.Drive(CarTrack.Input(motor: 1f), 750, () =>
+        {
+            if (p.gear != gears[^1]) gears.Add(p.gear);
+            if (t100 is null && p.speedKM >= 100f) t100 = track.time - start;
+            minUp = MathF.Min(minUp, track.car.transform.up.Y);
+            minWheels = Math.Min(minWheels, track.wheelsDown);
+        });
+        _out.WriteLine($"{name}: 0-100 {t100:F2} s, {p.speedKM:F0} km/h after 15 s, gears {string.Join(">", gears)}");
+
+        Assert.NotNull(t100);
+        Assert.InRange(t100.Value, 6f, 12f);
+        Assert.InRange(p.speedKM, 110f, 230f);
+        // up through the gears one at a time, never back down, and at least into fourth
+        Assert.Equal(Enumerable.Range(1, gears.Count), gears);
+        Assert.True(gears[^1] >= 4, $"only reached gear {gears[^1]}");
+        Assert.True(p.engineRPM <= p.maxEngineRPM + 1f, $"the engine runs at {p.engineRPM} rpm");
+        Assert.True(minUp > 0.99f, "it pitched or rolled under power");
+        Assert.Equal(4, minWheels);
+        Assert.True(MathF.Abs(track.car.transform.position.X) < 0.5f, $"it pulled {track.car.transform.position.X:F2} m sideways");
+        Assert.True(MathF.Abs(track.heading) < 1f, $"it turned {track.heading:F1}°");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCars))]
+    public void Braking_from_100_kmh_stops_it_in_a_straight_line(string name)
+    {
+        using var track = Track(name);
+        Assert.NotNull(track.AccelerateTo(100f));
+        float z0 = track.car.transform.position.Z, start = track.time, heading = track.heading;
+        int minWheels = 4;
+        bool stopped = track.DriveUntil(CarTrack.Input(motor: -1f), () => track.forwardKmh <= 0.5f, 500,
+            () => minWheels = Math.Min(minWheels, track.wheelsDown));
+        float seconds = track.time - start, metres = track.car.transform.position.Z - z0;
+        _out.WriteLine($"{name}: 100-0 in {seconds:F2} s and {metres:F1} m");
+
+        Assert.True(stopped, "still rolling after 10 s of braking");
+        Assert.InRange(seconds, 2.5f, 7f);
+        Assert.InRange(metres, 30f, 100f);
+        Assert.True(MathF.Abs(track.heading - heading) < 2f, $"it swerved {track.heading - heading:F1}°");
+        Assert.Equal(4, minWheels);
+        // let go, it stays where it stopped
+        track.Drive(CarTrack.Input(), 50);
+        Assert.True(track.physics.speedKM < 2f, $"rolling at {track.physics.speedKM:F1} km/h after the stop");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCars))]
+    public void Flat_out_it_tops_out_between_160_and_230_kmh_and_runs_straight_there(string name)
+    {
+        using var track = Track(name);
+        var p = track.physics;
+        float top = 0f;
+        track.Drive(CarTrack.Input(motor: 1f), 3000, () => top = MathF.Max(top, p.speedKM));
+        float last = p.speedKM;
+        _out.WriteLine($"{name}: top {top:F1} km/h, {last:F1} after 60 s in gear {p.gear}");
+        Assert.InRange(top, 160f, 230f);
+        Assert.True(last > top - 3f, $"it fell back from {top:F0} to {last:F0} km/h");
+        Assert.Equal(p.gearRatio.Length - 1, p.gear);
+
+        // a nudge of the wheel at top speed dies away: no weave, no spin, all four wheels down
+        track.Drive(CarTrack.Input(motor: 1f, steer: 0.3f), 10);
+        float maxSlip = 0f, minUp = 1f;
+        int minWheels = 4;
+        track.Drive(CarTrack.Input(motor: 1f), 150, () =>
+        {
+            maxSlip = MathF.Max(maxSlip, MathF.Abs(track.sideslip));
+            minUp = MathF.Min(minUp, track.car.transform.up.Y);
+            minWheels = Math.Min(minWheels, track.wheelsDown);
+        });
+        Assert.True(maxSlip < 5f, $"it slid {maxSlip:F1}° after the nudge");
+        Assert.True(MathF.Abs(track.body.angularVelocity.Y) < 0.02f, $"still turning at {track.body.angularVelocity.Y:F3} rad/s");
+        Assert.True(MathF.Abs(track.sideslip) < 0.5f);
+        Assert.True(minUp > 0.99f);
+        Assert.Equal(4, minWheels);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCars))]
+    public void Full_lock_at_speed_turns_without_spinning_or_rolling_over(string name)
+    {
+        foreach (float speed in new[] { 60f, 120f })
+        {
+            using var track = Track(name);
+            Assert.NotNull(track.AccelerateTo(speed));
+            float maxSlip = 0f, minUp = 1f, h0 = track.heading;
+            int minWheels = 4;
+            for (int i = 0; i < 150; i++)
+            {
+                // the steering comes in over a third of a second, as from a key
+                track.Drive(CarTrack.Input(motor: 1f, steer: MathF.Min(1f, i / 15f)), 1);
+                maxSlip = MathF.Max(maxSlip, MathF.Abs(track.sideslip));
+                minUp = MathF.Min(minUp, track.car.transform.up.Y);
+                minWheels = Math.Min(minWheels, track.wheelsDown);
+            }
+            float turned = Turned(track, h0);
+            _out.WriteLine($"{name} {speed} km/h: turned {turned:F0}°, slid {maxSlip:F1}°, lowest up {minUp:F3}");
+            Assert.True(turned > 45f, $"it turned only {turned:F0}° in 3 s at {speed} km/h");
+            Assert.True(maxSlip < 20f, $"it slid {maxSlip:F0}° at {speed} km/h");
+            Assert.True(minUp > 0.97f, $"it rolled to {minUp:F3} at {speed} km/h");
+            Assert.True(minWheels >= 3, $"it lifted {4 - minWheels} wheels at {speed} km/h");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCars))]
+    public void A_handbrake_turn_drifts_and_recovers(string name)
+    {
+        var plain = HandbrakeTurn(name, handbrake: false);
+        var turn = HandbrakeTurn(name, handbrake: true);
+        _out.WriteLine($"{name}: plain turn {plain.turned:F0}° slid {plain.maxSlip:F0}°; handbrake turn {turn.turned:F0}° slid {turn.maxSlip:F0}°");
+
+        Assert.True(plain.maxSlip < 8f, $"the plain turn slid {plain.maxSlip:F0}°");
+        Assert.True(turn.drifted, "the handbrake did not start a drift");
+        Assert.InRange(turn.maxSlip, 15f, 75f);
+        Assert.True(turn.turned > plain.turned + 10f, $"the handbrake turned it {turn.turned:F0}° against {plain.turned:F0}°");
+        // off the throttle with the wheel straight, it comes back to rolling straight
+        Assert.True(turn.recovered, $"not recovered: slip {turn.endSlip:F1}°, yaw {turn.endYaw:F2} rad/s, drifting {turn.stillDrifting}");
+        Assert.True(turn.minUp > 0.95f, $"it rolled to {turn.minUp:F3}");
+        Assert.True(turn.liftSpeed > 15f, $"the drift stopped it dead ({turn.liftSpeed:F0} km/h)");
+    }
+
+    private readonly record struct TurnResult(float turned, float maxSlip, bool drifted, float endSlip, float endYaw,
+        bool stillDrifting, float minUp, float liftSpeed)
+    {
+        public bool recovered => MathF.Abs(endSlip) < 3f && MathF.Abs(endYaw) < 0.1f && !stillDrifting;
+    }
+
+    /// <summary>At 50 km/h with the throttle flat: full lock, the handbrake pulled for 0.4 s (or not),
+    /// 1.1 s more of throttle and lock, then off the throttle with the wheel straight for 2 s.</summary>
+    private static TurnResult HandbrakeTurn(string name, bool handbrake)
+    {
+        using var track = Track(name);
+        var p = track.physics;
+        Assert.NotNull(track.AccelerateTo(50f));
+        float h0 = track.heading, maxSlip = 0f, minUp = 1f;
+        bool drifted = false;
+        void Watch()
+        {
+            maxSlip = MathF.Max(maxSlip, MathF.Abs(track.sideslip));
+            minUp = MathF.Min(minUp, track.car.transform.up.Y);
+            drifted |= p.isDrifting;
+        }
+        track.Drive(CarTrack.Input(motor: 1f, steer: 1f, handbrake: handbrake ? 1f : 0f), 20, Watch);
+        track.Drive(CarTrack.Input(motor: 1f, steer: 1f), 55, Watch);
+        float turned = Turned(track, h0), liftSpeed = p.speedKM;
+        track.Drive(CarTrack.Input(), 100, Watch);
+        return new TurnResult(turned, maxSlip, drifted, track.sideslip, track.body.angularVelocity.Y, p.isDrifting, minUp, liftSpeed);
+    }
+
+    /// <summary>The heading change to the right, in degrees, for turns of up to 300°.</summary>
+    private static float Turned(CarTrack track, float from)
+    {
+        float d = track.heading - from;
+        return d < -60f ? d + 360f : d;
+    }
+}
