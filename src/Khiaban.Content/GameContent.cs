@@ -14,8 +14,8 @@ public static class GameContent
     {
         device.MakeCurrent();
         // The start scene: the loading screen and the version check live here. Until they are built
-        // it is an empty scene, so the frame, the store and the command line can be exercised.
-        SceneManager.Register(StartScene, _ => { });
+        // it goes straight on to the garage.
+        SceneManager.Register(StartScene, _ => new GameObject("Start").AddComponent<StartForwarder>());
         // A test scene of the drawing and UI platform.
         ShowcaseScene.Register();
         GarageScene.Register();

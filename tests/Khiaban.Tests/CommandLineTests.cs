@@ -19,7 +19,7 @@ public class CommandLineTests
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
 
             var json = JsonNode.Parse(File.ReadAllText(report))!;
-            Assert.Equal("Start", (string?)json["scene"]);
+            Assert.Equal("Garage", (string?)json["scene"]);   // the start scene goes on to the garage
             Assert.Equal(300, (int)json["frames"]!);
             Assert.Equal(6.0, (double)json["gameTime"]!, 3);
             var times = json["simulationFrameMs"]!;
@@ -27,7 +27,9 @@ public class CommandLineTests
             Assert.True((double)times["mean"]! >= 0);
             Assert.Equal(0, (int)json["log"]!["error"]!);
             Assert.True((int)json["log"]!["info"]! >= 2);
-            Assert.Contains("scene 'Start' loaded", File.ReadAllText(log));
+            var logText = File.ReadAllText(log);
+            Assert.Contains("scene 'Start' loaded", logText);
+            Assert.Contains("scene 'Garage' loaded", logText);
         }
         finally { TempDir.Delete(dir); }
     }
