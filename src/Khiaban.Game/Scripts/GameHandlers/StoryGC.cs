@@ -77,6 +77,7 @@ public class StoryGC : Behaviour
         if (!isOnline) spawnPIndex = Rng.current.Range(0, CSPs.Length);
         var point = CSPs[Math.Clamp(spawnPIndex, 0, CSPs.Length - 1)];
         car = Instantiate(demoCar, point.position, point.rotation);
+        car.AddComponent<ICM>();
         FollowCar();
     }
 
@@ -94,6 +95,7 @@ public class StoryGC : Behaviour
         var template = cars[GetCarIndex(activeCarName)];
         var point = CSPs[Math.Clamp(spawnPIndex, 0, n - 1)];
         car = Instantiate(template, point.position, point.rotation);
+        car.AddComponent<ICM>();
         if (PlayerData.self is not null) PlayerData.self.car = car;
         FollowCar();
         if (isOnline)
