@@ -2,6 +2,7 @@ using System.Numerics;
 using Khiaban.Content.City;
 using Khiaban.Engine;
 using Khiaban.Engine.Mathematics;
+using Khiaban.Engine.Physics;
 using Khiaban.Engine.Rendering;
 using Khiaban.Game;
 
@@ -39,6 +40,8 @@ public static partial class FreeRideScene
         var bloom = profile.AddSettings<Bloom>();
         bloom.threshold.Override(0.95f);
         bloom.intensity.Override(0.4f);
+        // no distortion at rest; the speed stretching of the cameras bends the edges as the car gets faster
+        profile.AddSettings<LensDistortion>().intensity.Override(0f);
         new GameObject("Post-processing").AddComponent<PostProcessVolume>().sharedProfile = profile;
 
         var horizon = new GameObject("Horizon");
@@ -99,14 +102,46 @@ public static partial class FreeRideScene
         camera.nearClipPlane = 0.3f;
         camera.farClipPlane = 1200f;
         camera.backgroundColor = SkyColor;
+        var volume = GameObject.FindObjectOfType<PostProcessVolume>();
+
+        // the follow camera drives the ride: the story controller hands it the spawned car
         var follow = go.AddComponent<CameraSmoothFollow>();
+        follow.isStretching = true;
+        follow.ppv = volume;
+        follow.normalView = new ScreenStretchValues { distance = 7f, height = 2.6f, heightLookOffset = 0.5f, fov = 60f };
+        follow.stretchedView = new ScreenStretchValues
+        {
+            maxSpeedReach = 200f, distance = 8.2f, height = 2.9f, heightLookOffset = 0.7f, fov = 74f, lensDistortionIntensity = -22f,
+        };
+        follow.distance = follow.normalView.distance;
+        follow.height = follow.normalView.height;
+        follow.heightLookOffset = follow.normalView.heightLookOffset;
+
+        // the chase camera waits, switched off, for the car controller or the camera switcher to hand it the car
+        var chase = go.AddComponent<CameraSmoothFollow_Child>();
+        chase.localOffset = new Vector3(0f, 2.3f, -6.2f);
+        chase.heightLookOffset = 1.1f;
+        chase.moveLength = 1.4f;
+        chase.moveDamp = 2.5f;
+        chase.dotXThreshold = 0.12f;
+        chase.rotateDrift = 6f;
+        chase.isOffline = true;
+        chase.clippingLayer = LayerMask.GetMask("Building", "Props");
+        chase.isStretching = true;
+        chase.ppv = volume;
+        chase.normalView = new ScreenStretchValues { distance = 0f, height = 0f, heightLookOffset = 1.1f, fov = 60f };
+        chase.stretchedView = new ScreenStretchValues
+        {
+            maxSpeedReach = 200f, distance = -1.4f, height = 0.3f, heightLookOffset = 1.3f, fov = 74f, lensDistortionIntensity = -22f,
+        };
+        chase.enabled = false;
 
         if (city.carSpawnPoints.Count > 0)
         {
             var spot = city.carSpawnPoints[0];
             var back = Vector3.Normalize(new Vector3(spot.forward.X, 0f, spot.forward.Z));
             go.transform.position = spot.position - back * follow.distance + Vector3.UnitY * follow.height;
-            go.transform.rotation = Quat.LookRotation(spot.position + Vector3.UnitY * follow.lookHeight - go.transform.position);
+            go.transform.rotation = Quat.LookRotation(spot.position + Vector3.UnitY * follow.heightLookOffset - go.transform.position);
         }
     }
 }

@@ -1,41 +1,83 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.Mathematics;
+using Khiaban.Engine.Physics;
+using Khiaban.Engine.Rendering;
 
 namespace Khiaban.Game;
 
-/// <summary>The city camera that follows the ride's car from behind and above, after all updates.</summary>
+/// <summary>The city follow camera: follows the ride's car in world space with damped yaw and height, in the
+/// physics step, and widens its view with speed like the chase camera.</summary>
 public class CameraSmoothFollow : Behaviour
 {
     /// <summary>The node followed (the car's root).</summary>
     public Transform? target;
+    public float distance = 10f;
+    public float height = 5f;
+    public float heightDamping = 2f;
+    public float rotationDamping = 3f;
+    public float heightLookOffset;
+    public bool isStretching;
+    public PostProcessVolume? ppv;
+    public LensDistortion? lensDistortion;
+    public ScreenStretchValues normalView = new();
+    public ScreenStretchValues stretchedView = new();
+    public float vehicleSpeed;
+    public float stretchEnguage;
 
-    public float distance = 7f;
-    public float height = 2.6f;
-    public float lookHeight = 1.0f;
-    public float positionDamping = 6f;
-    public float rotationDamping = 8f;
-
-    protected override void LateUpdate()
+    protected override void Start()
     {
-        if (target is null) return;
-        var flatForward = target.forward;
-        flatForward.Y = 0f;
-        flatForward = flatForward.LengthSquared() > 1e-6f ? Vector3.Normalize(flatForward) : Vector3.UnitZ;
-        var wanted = target.position - flatForward * distance + Vector3.UnitY * height;
-        float dt = Time.deltaTime;
-        transform.position = Vector3.Lerp(transform.position, wanted, Mathf.Clamp01(positionDamping * dt));
-        var look = Quat.LookRotation(target.position + Vector3.UnitY * lookHeight - transform.position);
-        transform.rotation = Quat.Slerp(transform.rotation, look, Mathf.Clamp01(rotationDamping * dt));
+        lensDistortion = ppv?.sharedProfile?.settings.OfType<LensDistortion>().FirstOrDefault();
+        if (lensDistortion is not null) Log.Info("Follow camera: lens distortion linked");
     }
 
+    protected override void FixedUpdate() => Follow(Time.deltaTime);
+
     /// <summary>Jumps straight to the follow pose (at the start of a ride or after a respawn).</summary>
-    public void Snap()
+    public void Snap() => Follow(1e6f);
+
+    private void Follow(float step)
     {
         if (target is null) return;
-        var saved = (positionDamping, rotationDamping);
-        positionDamping = rotationDamping = 1e6f;
-        LateUpdate();
-        (positionDamping, rotationDamping) = saved;
+        float c = transform.eulerAngles.Y, w = target.eulerAngles.Y;
+        float yaw = c + DeltaAngle(c, w) * Mathf.Clamp01(rotationDamping * step);
+        float y = transform.position.Y;
+        y += (target.position.Y + height - y) * Mathf.Clamp01(heightDamping * step);
+        float rad = yaw * MathF.PI / 180f;
+        var f = new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad));
+        transform.position = new Vector3(target.position.X - f.X * distance, y, target.position.Z - f.Z * distance);
+
+        var body = target.GetComponent<Rigidbody>();
+        var look = body is not null ? body.worldCenterOfMass : target.position + new Vector3(0f, height * 0.5f, 0f);
+        look.Y += heightLookOffset;
+        var toLook = look - transform.position;
+        if (toLook.LengthSquared() > 1e-10f) transform.rotation = Quat.LookRotation(toLook, Vector3.UnitY);
+
+        vehicleSpeed = (body?.velocity ?? Vector3.Zero).Length() * 3.6f;
+        Stretch();
+    }
+
+    /// <summary>The turn from <paramref name="from"/> to <paramref name="to"/> in degrees, in −180 .. 180.</summary>
+    public static float DeltaAngle(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d < 0f) d += 360f;
+        if (d > 180f) d -= 360f;
+        return d;
+    }
+
+    private void Stretch()
+    {
+        if (!isStretching) return;
+        float s = stretchedView.maxSpeedReach > 0f ? Mathf.Clamp01(vehicleSpeed / stretchedView.maxSpeedReach) : 1f;
+        stretchEnguage = s;
+        distance = normalView.distance + (stretchedView.distance - normalView.distance) * s;
+        height = normalView.height + (stretchedView.height - normalView.height) * s;
+        heightLookOffset = normalView.heightLookOffset + (stretchedView.heightLookOffset - normalView.heightLookOffset) * s;
+        var cam = GetComponent<Camera>();
+        if (cam is not null) cam.fieldOfView = normalView.fov + (stretchedView.fov - normalView.fov) * s;
+        if (lensDistortion is not null)
+            lensDistortion.intensity.Override(normalView.lensDistortionIntensity
+                + (stretchedView.lensDistortionIntensity - normalView.lensDistortionIntensity) * s);
     }
 }
