@@ -117,16 +117,9 @@ public class CameraSmoothFollow_Child : Behaviour
     private void Stretch()
     {
         if (!isStretching) return;
-        float s = stretchedView.maxSpeedReach > 0f ? Mathf.Clamp01(vehicleSpeed / stretchedView.maxSpeedReach) : 1f;
+        float s = stretchedView.StretchAt(vehicleSpeed);
         stretchEnguage = s;
-        distance = normalView.distance + (stretchedView.distance - normalView.distance) * s;
-        height = normalView.height + (stretchedView.height - normalView.height) * s;
-        heightLookOffset = normalView.heightLookOffset + (stretchedView.heightLookOffset - normalView.heightLookOffset) * s;
-        var cam = GetComponent<Camera>();
-        if (cam is not null) cam.fieldOfView = normalView.fov + (stretchedView.fov - normalView.fov) * s;
-        if (lensDistortion is not null)
-            lensDistortion.intensity.Override(normalView.lensDistortionIntensity
-                + (stretchedView.lensDistortionIntensity - normalView.lensDistortionIntensity) * s);
+        (distance, height, heightLookOffset) = ScreenStretchValues.Blend(normalView, stretchedView, s, GetComponent<Camera>(), lensDistortion);
     }
 
     private void Clip()
