@@ -78,9 +78,6 @@ namespace Khiaban
                 device.LoadSceneNow(first);
                 Log.Info($"Khiaban started in scene '{first}' (data folder {device.dataDir}, seed {options.seed})");
 
-                // Sound only for a player at the machine; scripted headless runs stay quiet.
-                if (!options.headless) Engine.Audio.AudioDevice.Open();
-
                 int frame = 0;
                 bool windowed = !options.headless && WindowLoop.TryRun(device, options, report, () => stop, out frame);
                 if (!windowed && options.screenshot is not null)

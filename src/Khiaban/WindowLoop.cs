@@ -26,6 +26,9 @@ public static class WindowLoop
             return false;
         }
         int shotAt = Math.Max(1, options.screenshotFrame ?? options.frames ?? DefaultScreenshotFrame);
+        // Sound once the window exists: the sound libraries look at the X display too, and opening
+        // them first has been seen to make the window's own display connection fail.
+        Engine.Audio.AudioDevice.Open();
         using (window)
         {
             while (!stopRequested() && !device.quitRequested && !window.closeRequested &&
