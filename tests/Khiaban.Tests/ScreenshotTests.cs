@@ -15,10 +15,19 @@ public class ScreenshotTests
         var dir = TempDir.Make("khiaban-shot");
         try
         {
-            using var display = VirtualDisplay.Start();
             string shot = Path.Combine(dir, "pictures", "showcase.png");
-            var (code, stdout, stderr) = RunGame(display.name, "--scene", "Showcase", "--frames", "40", "--dt", "0.02",
-                "--screenshot", shot, "--at-frame", "30", "--data-dir", Path.Combine(dir, "data"));
+            int code = -1;
+            string stdout = "", stderr = "";
+            // A freshly started virtual server sometimes refuses the window's connection on a busy
+            // machine ("Failed to open display", inside the windowing library, before any of our code
+            // draws); that is the test's X server, not the game, so it gets a new server and another go.
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                using var display = VirtualDisplay.Start();
+                (code, stdout, stderr) = RunGame(display.name, "--scene", "Showcase", "--frames", "40", "--dt", "0.02",
+                    "--screenshot", shot, "--at-frame", "30", "--data-dir", Path.Combine(dir, "data"));
+                if (!(code == 139 && (stdout + stderr).Contains("Failed to open display", StringComparison.Ordinal))) break;
+            }
 
             Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
             Assert.Contains("window opened", stdout);
@@ -117,6 +126,8 @@ public class ScreenshotTests
                 try { server.Kill(); } catch (InvalidOperationException) { }
                 throw new InvalidOperationException("Xvfb did not start");
             }
+            // The number comes as soon as the server listens; give it a moment to finish starting.
+            Thread.Sleep(500);
             return new VirtualDisplay(server, ":" + line.Result.Trim());
         }
 
