@@ -135,10 +135,10 @@ internal static class BuiltinShaders
             vec3 h = normalize(l + v);
             float ndl = max(dot(n, l), 0.0);
             float shininess = exp2(10.0 * _Smoothness + 1.0);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * _Smoothness * ndl;
+            float specular = pow(max(dot(n, h), 0.0), shininess) * _Smoothness * ndl;
             vec3 diffuse = albedo.rgb * (1.0 - 0.8 * _Metallic);
             vec3 specColor = mix(vec3(0.04), albedo.rgb, _Metallic);
-            vec3 c = diffuse * (ambientFor(n) + _SunColor * ndl) + specColor * spec * _SunColor;
+            vec3 c = diffuse * (ambientFor(n) + _SunColor * ndl) + specColor * specular * _SunColor;
             c += specColor * skyFor(reflect(-v, n)) * _Metallic * _Smoothness * 0.5;
             if (_EMISSION > 0.5)
             {
