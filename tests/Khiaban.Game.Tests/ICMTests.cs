@@ -3,18 +3,20 @@ using Khiaban.Engine;
 using Khiaban.Engine.Mathematics;
 using Khiaban.Engine.Physics;
 using Khiaban.Game.Tests.Car;
+using Khiaban.Game.Tests.UI;
 using Khiaban.TestKit;
 
 namespace Khiaban.Game.Tests;
 
 public class ICMTests
 {
-    /// <summary>The test car driven by the player's controller; <paramref name="extra"/> adds scene objects.</summary>
-    private static (CarPhysics car, ICM icm) Drivable(TestDevice t, Action<CarPhysics>? extra = null)
+    /// <summary>The test car driven by the player's controller in a scene with a HUD; <paramref name="extra"/> adds scene objects.</summary>
+    internal static (CarPhysics car, ICM icm) Drivable(TestDevice t, Action<CarPhysics>? extra = null, bool hud = true)
     {
         ICM? icm = null;
         var car = TestCar.Make(t, cp =>
         {
+            if (hud) TestHud.Make();
             icm = cp.gameObject.AddComponent<ICM>();
             extra?.Invoke(cp);
         });
@@ -180,11 +182,11 @@ public class ICMTests
         return volume;
     }
 
-    public enum Outcome { PaysACoinAndGoes, LogsTheLevel, Nothing }
+    public enum Outcome { PaysACoinAndGoes, OffersTheLevel, Nothing }
 
     [Theory]
     [InlineData("Collectables", Outcome.PaysACoinAndGoes)]
-    [InlineData("LevelTrigger", Outcome.LogsTheLevel)]
+    [InlineData("LevelTrigger", Outcome.OffersTheLevel)]
     [InlineData("Untagged", Outcome.Nothing)]
     public void Driving_through_a_trigger_volume(string tag, Outcome outcome)
     {
@@ -210,7 +212,9 @@ public class ICMTests
         Assert.Equal(coins, profile.coins);
         Assert.Equal(coins, SavedStateStore.GetInt("coins"));
         Assert.Equal(outcome != Outcome.PaysACoinAndGoes, (bool)volume);
-        Assert.Equal(outcome == Outcome.LogsTheLevel, t.Logged(LogLevel.Info, "entered the trigger of level 'Harbour run'"));
+        // the HUD offers the level; with no ride controller in this scene there is nobody to hand it to
+        Assert.Equal(outcome == Outcome.OffersTheLevel, GUM.singleton!.levelEnterDialuge!.activeSelf);
+        Assert.Equal(outcome == Outcome.OffersTheLevel, t.Logged(LogLevel.Warning, "level 'Harbour run' offered"));
     }
 
     [Fact]

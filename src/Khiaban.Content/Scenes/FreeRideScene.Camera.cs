@@ -92,8 +92,8 @@ public static partial class FreeRideScene
         return mesh;
     }
 
-    /// <summary>"Main Camera", tagged "MainCamera", following the car once the ride has one; until then it looks
-    /// down the road from behind the first spawn point.</summary>
+    /// <summary>"Main Camera", tagged "MainCamera", chasing the car once the car's controller hands it over; until
+    /// then it looks down the road from behind the first spawn point.</summary>
     private static void BuildCamera(CityLayout city)
     {
         var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
@@ -104,7 +104,10 @@ public static partial class FreeRideScene
         camera.backgroundColor = SkyColor;
         var volume = GameObject.FindObjectOfType<PostProcessVolume>();
 
-        // the follow camera drives the ride: the story controller hands it the spawned car
+        // The chase camera drives the ride: it hangs from the car, so it never lags into a turn, sways and rolls
+        // with a slide and pulls in before a wall; the follow camera, which the story controller hands the
+        // spawned car, waits switched off (it has no wall clipping, and in the narrow streets it ends up inside
+        // buildings).
         var follow = go.AddComponent<CameraSmoothFollow>();
         follow.isStretching = true;
         follow.ppv = volume;
@@ -117,7 +120,6 @@ public static partial class FreeRideScene
         follow.height = follow.normalView.height;
         follow.heightLookOffset = follow.normalView.heightLookOffset;
 
-        // the chase camera waits, switched off, for the car controller or the camera switcher to hand it the car
         var chase = go.AddComponent<CameraSmoothFollow_Child>();
         chase.localOffset = new Vector3(0f, 2.3f, -6.2f);
         chase.heightLookOffset = 1.1f;
@@ -134,7 +136,7 @@ public static partial class FreeRideScene
         {
             maxSpeedReach = 200f, distance = -1.4f, height = 0.3f, heightLookOffset = 1.3f, fov = 74f, lensDistortionIntensity = -22f,
         };
-        chase.enabled = false;
+        follow.enabled = false;
 
         if (city.carSpawnPoints.Count > 0)
         {

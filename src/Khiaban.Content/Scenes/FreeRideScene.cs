@@ -86,6 +86,7 @@ public static partial class FreeRideScene
 
         BuildSky();
         BuildCamera(city);
+        BuildHud();
         var ui = BuildRideUi();
 
         if (PlayerData.self is null) new GameObject("PlayerData").AddComponent<PlayerData>();

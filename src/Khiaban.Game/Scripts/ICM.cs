@@ -1,16 +1,23 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.Physics;
+using Khiaban.Engine.Rendering;
 
 namespace Khiaban.Game;
 
 /// <summary>
 /// The controller of the player's car in a single-player ride, next to its <see cref="CarPhysics"/>.
-/// Every frame it fills the car's input record from the input axes and hands it to the car; it shifts
-/// for the car's shift keys, picks up the coins the car drives into and notices level triggers.
+/// When the car starts it connects the ride to it (the chase camera, the HUD and its driving controls, the
+/// minimap camera, the steering control); every frame it fills the car's input record from the input axes
+/// and the HUD's buttons and hands it to the car. It picks up the coins the car drives into, offers the
+/// levels whose triggers it enters, and can put the car back on the road. In a scene without a HUD (the
+/// garage) it does nothing.
 /// </summary>
-public class ICM : Behaviour, InputInterfaces
+public partial class ICM : Behaviour, InputInterfaces
 {
+    /// <summary>The ride's HUD.</summary>
+    public GUM? gum;
+
     /// <summary>The car this controller drives.</summary>
     public CarPhysics? cp;
 
@@ -27,10 +34,25 @@ public class ICM : Behaviour, InputInterfaces
     /// step (body and wheels) pays once.</summary>
     private readonly HashSet<GameObject> _collected = new();
 
+    protected override void Awake()
+    {
+        if (GUM.singleton is null) enabled = false;
+    }
+
     protected override void Start()
     {
+        // the chase camera on the main camera hangs from this car
+        var chase = Camera.main?.GetComponent<CameraSmoothFollow_Child>();
+        if (chase is not null) chase.SetTarget(transform);
+
+        gum = GUM.singleton;
         cp = GetComponent<CarPhysics>();
         if (cp is null) Log.Warning($"car '{name}' has no car physics: its controller drives nothing");
+        if (gum is not null)
+        {
+            gum.car = cp;
+            WireButtons(gum);
+        }
 
         minimapCamera = GameObject.Find("MinimapCamera");
         if (minimapCamera is not null)
@@ -38,18 +60,13 @@ public class ICM : Behaviour, InputInterfaces
             minimapCamera.transform.SetParent(transform, false);
             minimapCamera.transform.localPosition = minimapOffset;
         }
+
+        gum?.ActivateSteeringUI(SavedSteering());
     }
+
+    protected override void OnDestroy() => UnwireButtons();
 
     protected override void Update() => GetInput();
-
-    /// <summary>This frame's axes into <see cref="playerInputs"/>, then to the car.</summary>
-    public void GetInput()
-    {
-        playerInputs.motorInput = Input.GetAxis("Vertical");
-        playerInputs.steerInput = Input.GetAxis("Horizontal");
-        playerInputs.handbrakeInput = Input.GetAxis("Jump");
-        cp?.SetInput(playerInputs);
-    }
 
     public void ShiftUp() => cp?.ShiftUp();
 
@@ -70,6 +87,7 @@ public class ICM : Behaviour, InputInterfaces
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!enabled) return;
         if (other.CompareTag("LevelTrigger"))
         {
             var level = other.transform.parent?.gameObject.GetComponent<LevelData>();
@@ -78,7 +96,7 @@ public class ICM : Behaviour, InputInterfaces
                 Log.Warning($"level trigger '{other.name}' has no level on its parent");
                 return;
             }
-            Log.Info($"car '{name}' entered the trigger of level '{level.name}'");
+            if (gum is not null) gum.LevelStarter(level);
         }
         else if (other.CompareTag("Collectables"))
         {

@@ -179,6 +179,7 @@ public partial class CarPhysics : Behaviour
         if (handbrakeInput != 0f) DriftInit();
         DriftEngagement();
         FrictionBlend();
+        TouchSteering();
         FuelStep();
         ShiftKeys();
         LightStates();

@@ -1,0 +1,44 @@
+using Khiaban.Engine;
+
+namespace Khiaban.Game;
+
+public partial class GUM
+{
+    /// <summary>The saved choice of steering control.</summary>
+    public const string SteeringKey = "AndoridSteeringUI";
+
+    /// <summary>Shows the steering control <paramref name="_type"/> (0 two buttons, 1 the wheel, anything
+    /// else none), hides the others, and remembers the choice.</summary>
+    public void ActivateSteeringUI(int _type)
+    {
+        leftSteer_Button?.gameObject.SetActive(false);
+        rightSteer_Button?.gameObject.SetActive(false);
+        steeringWheel_UI?.gameObject.SetActive(false);
+        if (_type == (int)AndroidSteerType.SteeringWheel)
+        {
+            steeringWheel_UI?.gameObject.SetActive(true);
+        }
+        else if (_type == (int)AndroidSteerType.UIButton)
+        {
+            leftSteer_Button?.gameObject.SetActive(true);
+            rightSteer_Button?.gameObject.SetActive(true);
+        }
+        steerType = (AndroidSteerType)_type;
+        SavedStateStore.SetInt(SteeringKey, _type);
+    }
+
+    /// <summary>Opens the dashboard panel, or closes it when open.</summary>
+    public void OpenDashboard()
+    {
+        isOnDashboard = !isOnDashboard;
+        dashboard_Panel?.SetActive(isOnDashboard);
+    }
+
+    /// <summary>Offers the level whose trigger the player's car drove into.</summary>
+    public void LevelStarter(LevelData _level)
+    {
+        levelEnterDialuge?.SetActive(true);
+        if (StoryGC.singleton is { } gc) gc.ld = _level;
+        else Log.Warning($"level '{_level.name}' offered, but the scene has no ride controller to start it");
+    }
+}
