@@ -45,6 +45,8 @@ internal static class TestHud
         gum.rpmGauge = UiFactory.Image(canvas.transform, "needle", Color.white, new Vector2(4, 80)).rectTransform;
         gum.speed_Text = UiFactory.Label(canvas.transform, "speed", "");
         gum.gear_Text = UiFactory.Label(canvas.transform, "gear", "");
+        // the labels fill the screen: they must not take the pointers
+        gum.speed_Text.raycastTarget = gum.gear_Text.raycastTarget = false;
         gum.levelEnterDialuge = canvas.gameObject.AddChild("level entry");
         gum.levelEnterDialuge.SetActive(false);
         return gum;
