@@ -1,5 +1,6 @@
 using Khiaban.Content.Scenes;
 using Khiaban.Engine;
+using Khiaban.Game;
 
 namespace Khiaban.Content;
 
@@ -13,9 +14,13 @@ public static class GameContent
     public static void Register(Device device)
     {
         device.MakeCurrent();
-        // The start scene: the loading screen and the version check live here. Until they are built
-        // it goes straight on to the garage.
-        SceneManager.Register(StartScene, _ => new GameObject("Start").AddComponent<StartForwarder>());
+        // The start scene: the player's profile is made here, and the loading screen and the version
+        // check live here. Until they are built it goes straight on to the garage.
+        SceneManager.Register(StartScene, _ =>
+        {
+            new GameObject("PlayerData").AddComponent<PlayerData>();
+            new GameObject("Start").AddComponent<StartForwarder>();
+        });
         // A test scene of the drawing and UI platform.
         ShowcaseScene.Register();
         GarageScene.Register();

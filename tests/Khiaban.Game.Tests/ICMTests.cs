@@ -191,7 +191,9 @@ public class ICMTests
     public void Driving_through_a_trigger_volume(string tag, Outcome outcome)
     {
         using var t = new TestDevice();
+        // A returning player (a chapter is saved): the profile loads these 10 coins and grants nothing.
         SavedStateStore.SetInt("coins", 10);
+        SavedStateStore.SetInt("chapter", 1);
         GameObject? volume = null;
         PlayerData? profile = null;
         var (car, _) = Drivable(t, cp =>

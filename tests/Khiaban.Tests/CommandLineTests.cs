@@ -74,8 +74,10 @@ public class CommandLineTests
         var dir = TempDir.Make("khiaban-app");
         try
         {
+            // A saved chapter makes it a returning player's profile: the start scene's profile then loads the
+            // coins instead of adding the welcome grant to them.
             var (code, stdout, stderr) = AppRun.Run("--headless", "--frames", "2", "--dt", "0.02", "--data-dir", dir,
-                "--set", "coins=int:1500", "--set", "Player/Name=str:علی رضا", "--set", "CarSound=float:0.25",
+                "--set", "coins=int:1500", "--set", "chapter=int:1", "--set", "Player/Name=str:علی رضا", "--set", "CarSound=float:0.25",
                 "--set", "AlphaCar/Equiped/Fuel Injection=str:Stage 1=best");
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
             using var store = StateStoreFile.Open(dir);

@@ -5,23 +5,10 @@ using Khiaban.Engine.Mathematics;
 
 namespace Khiaban.Content.Scenes;
 
-// The roads as driven: the road waypoints (every ~25 m of every lane, tagged "Waypoint"), one traffic lane per
-// road lane with its nodes as children in order, and the navigation nodes along the middle of the roads.
+// The roads as driven: one traffic lane per road lane with its nodes as children in order, and the navigation
+// nodes along the middle of the roads.
 public static partial class FreeRideScene
 {
-    private static GameObject BuildWaypoints(CityLayout city)
-    {
-        var root = new GameObject(WaypointsRoot);
-        for (int i = 0; i < city.waypoints.Count; i++)
-        {
-            var node = city.waypoints[i];
-            var waypoint = root.AddChild($"Waypoint {i}");
-            waypoint.tag = WaypointTag;
-            waypoint.transform.SetPositionAndRotation(node.position, Facing(node.forward));
-        }
-        return root;
-    }
-
     private static List<TrafficLane> BuildLanes(CityLayout city)
     {
         var root = new GameObject(LanesRoot);

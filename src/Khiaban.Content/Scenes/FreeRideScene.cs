@@ -35,7 +35,7 @@ public static partial class FreeRideScene
     public const string SpawnPointsRoot = "Car Spawn Points";
     public const string RideUiRoot = "Ride UI";
 
-    public const string WaypointTag = "Waypoint";
+    public const string WaypointTag = RoadMan.WaypointTag;
     public const string LevelTriggerTag = "LevelTrigger";
     public const string FuelPumpTag = "FuelPump";
 
@@ -75,6 +75,7 @@ public static partial class FreeRideScene
         BuildFurniture(cityRoot, city, shapes, building);
 
         BuildWaypoints(city);
+        BuildRoadMan();
         BuildLanes(city);
         BuildNavigation(city);
         BuildPedestrianPaths(city);

@@ -2,9 +2,14 @@ using Khiaban.Engine;
 
 namespace Khiaban.Game;
 
-/// <summary>The player's profile. For now it holds the car of the current ride and the coins; the
-/// chapter and the rest of the profile join it later.</summary>
-public class PlayerData : Behaviour
+/// <summary>
+/// The player's profile: coins, story chapter, fuel price, tickets, the name shown in score tables, and the
+/// car the player drives now with the template it came from. Every reward and every payment goes through
+/// <see cref="AddCoin"/>, which saves the balance at once. The first profile lives on across scene
+/// switches; a scene that brings its own copy loses that copy at once. At creation it applies the saved
+/// graphics quality and the 120 frames-a-second preset.
+/// </summary>
+public partial class PlayerData : Behaviour
 {
     private static readonly DeviceSlot<PlayerData> SelfSlot = new();
 
@@ -15,30 +20,116 @@ public class PlayerData : Behaviour
         set => SelfSlot.value = value;
     }
 
-    /// <summary>The player's car in the current ride (not the demo car).</summary>
+    /// <summary>The player's name in the speed cameras' score tables.</summary>
+    public string playerName = "شما";
+
+    /// <summary>The coin balance; changes only through <see cref="AddCoin"/>. Every payer checks it first.</summary>
+    public int coins;
+
+    /// <summary>The car the player drives now (not the demo car).</summary>
     public GameObject? car;
 
-    /// <summary>The coin balance; changes only through <see cref="AddCoin"/>.</summary>
-    public int coins;
+    /// <summary>The template of the active car.</summary>
+    public Template? carPrefab;
+
+    /// <summary>The story chapter; levels of other chapters stay hidden.</summary>
+    public int levelChapter = 1;
+
+    /// <summary>Coins per unit of fuel at the pump.</summary>
+    public int fuelPrice = 70;
+
+    /// <summary>Loaded from saved state and held; nothing spends or grants tickets yet.</summary>
+    public int Tickets;
+
+    public PlayerProgressStatus playerStatus = PlayerProgressStatus.FreeRide;
+
+    public string PlayerName
+    {
+        get => playerName;
+        set => playerName = value;
+    }
+
+    public int Coins
+    {
+        get => coins;
+        set => coins = value;
+    }
+
+    public int LevelChapter
+    {
+        get => levelChapter;
+        set => levelChapter = value;
+    }
+
+    public int FuelPrice
+    {
+        get => fuelPrice;
+        set => fuelPrice = value;
+    }
 
     protected override void Awake()
     {
-        if (self is not null && self != this)
+        if (self && self != this)
         {
             Destroy(gameObject);
             return;
         }
         self = this;
+        SetQuality(SavedStateStore.GetInt("GeneralQuality"));
+        SetVsync0_120FPS();
         DontDestroyOnLoad(gameObject);
     }
 
-    protected override void Start() => coins = SavedStateStore.GetInt("coins");
+    protected override void OnDestroy()
+    {
+        if (SelfSlot.value == this) SelfSlot.value = null;
+    }
 
-    /// <summary>Adds coins (negative to pay) and saves the new balance at once.</summary>
+    protected override void Start()
+    {
+        // A copy brought by a later scene is on its way out: it must not load or grant anything.
+        if (self != this) return;
+        coins = SavedStateStore.GetInt("coins");
+        if (!SavedStateStore.HasKey("chapter"))
+        {
+            // A new profile: chapter one and the welcome coins.
+            levelChapter = 1;
+            SavedStateStore.SetInt("chapter", 1);
+            AddCoin(1500);
+            return;
+        }
+        levelChapter = SavedStateStore.GetInt("chapter");
+        if (levelChapter < 1)
+        {
+            Log.Warning($"PlayerData: the saved chapter is {levelChapter}, not a chapter; playing chapter 1 (the saved value is kept)");
+            levelChapter = 1;
+        }
+        Tickets = SavedStateStore.GetInt("tickets");
+    }
+
+    /// <summary>Adds coins (negative to pay) and saves the new balance at once. No bound check: a payer
+    /// checks the balance before.</summary>
     public void AddCoin(int _coin)
     {
         coins += _coin;
         SavedStateStore.SetInt("coins", coins);
         SavedStateStore.Save();
+        // When the garage is open, its coin label is refreshed here once the garage exists.
     }
+
+    /// <summary>Fills fuel into the current car's tank (clamped to the tank, saved by the car).</summary>
+    public void AddFuel(float _fuel)
+    {
+        var physics = car ? car!.GetComponent<CarPhysics>() : null;
+        if (physics is null)
+        {
+            Log.Warning($"PlayerData: {_fuel} fuel bought with no car to fill");
+            return;
+        }
+        physics.FillFuel(_fuel);
+    }
+
+    public void SetPlayerCar(GameObject? _car) => car = _car;
+
+    public void SetPlayerCarPrefab(Template? _carPrefab) => carPrefab = _carPrefab;
 }

@@ -96,6 +96,33 @@ public class FreeRideLayoutTests : IClassFixture<FreeRide>
     }
 
     [Fact]
+    public void The_road_man_holds_every_waypoint_and_puts_a_car_back_on_the_road_nearby()
+    {
+        _ = _ride.device;
+        var roadMan = FreeRide.Root(FreeRideScene.RoadManName).GetComponent<RoadMan>()!;
+        var waypoints = GameObject.FindGameObjectsWithTag(FreeRideScene.WaypointTag).Select(w => w.transform).ToArray();
+        Assert.Equal(waypoints, roadMan.allWaypoints);
+        Assert.InRange(waypoints.Length, 200, 2500);
+        Assert.Equal(FreeRideScene.MinimumRespawnDistance, roadMan.minimumRespawnDistance);
+
+        // a car stuck anywhere on a lane: a waypoint on the road within the respawn distance
+        var lanes = FreeRide.LaneSegments();
+        for (int i = 0; i < lanes.Count; i += 17)
+        {
+            var (a, b, _) = lanes[i];
+            var stuck = Vector3.Lerp(a, b, 0.5f) + Vector3.UnitY * 0.5f;
+            var w = roadMan.GetClosestWaypoint(stuck)!;
+            Assert.True(Vector3.Distance(w.position, stuck) <= FreeRideScene.MinimumRespawnDistance, $"no waypoint near {stuck}");
+            Assert.True(FreeRide.RoadBelow(w.position + Vector3.UnitY * 0.5f, 1f, out _), $"{w.name} is not on the road");
+        }
+
+        // a car thrown far out of the city: the nearest waypoint of all
+        var far = new Vector3(5000f, 0f, -5000f);
+        float nearest = waypoints.Min(w => Vector3.Distance(w.position, far));
+        Assert.Equal(nearest, Vector3.Distance(roadMan.GetClosestWaypoint(far)!.position, far));
+    }
+
+    [Fact]
     public void Each_road_lane_is_a_traffic_lane_whose_children_are_its_nodes_in_driving_order_linked_through_the_intersections()
     {
         _ = _ride.device;

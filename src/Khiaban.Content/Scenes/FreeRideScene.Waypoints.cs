@@ -1,0 +1,39 @@
+using Khiaban.Content.City;
+using Khiaban.Engine;
+using Khiaban.Game;
+
+namespace Khiaban.Content.Scenes;
+
+// The road waypoints: a node every ~25 m of every lane, tagged "Waypoint", on the road and facing the way the lane
+// is driven; and the RoadMan that holds them, which a respawn asks for the place to put the car back on.
+public static partial class FreeRideScene
+{
+    public const string RoadManName = "RoadMan";
+
+    /// <summary>Metres: a respawn takes the first waypoint this close to the car. With a waypoint every ~25 m of
+    /// every lane there is nearly always one that close on a road.</summary>
+    public const float MinimumRespawnDistance = 15f;
+
+    private static GameObject BuildWaypoints(CityLayout city)
+    {
+        var root = new GameObject(WaypointsRoot);
+        for (int i = 0; i < city.waypoints.Count; i++)
+        {
+            var node = city.waypoints[i];
+            var waypoint = root.AddChild($"Waypoint {i}");
+            waypoint.tag = WaypointTag;
+            waypoint.transform.SetPositionAndRotation(node.position, Facing(node.forward));
+        }
+        return root;
+    }
+
+    /// <summary>The scene's road-waypoint manager, given every waypoint built so far. It stands on its own object
+    /// until the ride's HUD carries it.</summary>
+    private static RoadMan BuildRoadMan()
+    {
+        var roadMan = new GameObject(RoadManName).AddComponent<RoadMan>();
+        roadMan.minimumRespawnDistance = MinimumRespawnDistance;
+        roadMan.AssignWaypoints();
+        return roadMan;
+    }
+}
