@@ -25,6 +25,9 @@ internal sealed class AxisDefinition
     /// <summary>0 none, 1 the left stick's x, 2 its y.</summary>
     public int gamepadAxis;
 
+    /// <summary>The gamepad's triggers also move the axis: the right one up, the left one down.</summary>
+    public bool gamepadTriggers;
+
     /// <summary>A gamepad button that counts as the positive key; −1 none.</summary>
     public int gamepadButton = -1;
 
@@ -38,7 +41,8 @@ internal sealed class AxisDefinition
         new()
         {
             name = "Vertical", positive = KeyCode.W, negative = KeyCode.S,
-            altPositive = KeyCode.UpArrow, altNegative = KeyCode.DownArrow, gamepadAxis = 2, min = -1f, max = 1f,
+            altPositive = KeyCode.UpArrow, altNegative = KeyCode.DownArrow, gamepadAxis = 2, gamepadTriggers = true,
+            min = -1f, max = 1f,
         },
         new()
         {

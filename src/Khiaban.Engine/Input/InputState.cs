@@ -336,6 +336,11 @@ public static partial class Input
                 : def.gamepadAxis == 1 ? _gamepad.leftStick.X
                 : def.gamepadAxis == 2 ? _gamepad.leftStick.Y
                 : 0f;
+            if (def.gamepadTriggers && _gamepad.connected)
+            {
+                float triggers = _gamepad.rightTrigger - _gamepad.leftTrigger;
+                if (MathF.Abs(triggers) > MathF.Abs(stick)) stick = triggers;
+            }
             _analogue[i] = MathF.Abs(stick) < def.deadZone ? 0f : stick;
         }
 

@@ -134,6 +134,34 @@ public class AxisTests
         Assert.Equal(expected, Input.GetAxis("Vertical"), Tolerance);
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 0f, 1f)]       // the right trigger is the throttle
+    [InlineData(1f, 0f, 0f, -1f)]      // the left one brakes and reverses
+    [InlineData(0.3f, 0.8f, 0f, 0.5f)] // both: the difference
+    [InlineData(0f, 0.4f, -0.9f, -0.9f)] // the stick pushed further wins
+    [InlineData(0f, 0.9f, 0.5f, 0.9f)]
+    public void The_gamepad_triggers_drive_the_throttle_axis(float left, float right, float stickY, float expected)
+    {
+        using var t = new TestDevice();
+        t.input.SetLeftStick(0f, stickY);
+        t.input.SetTriggers(left, right);
+        t.Tick();
+        Assert.Equal(expected, Input.GetAxis("Vertical"), Tolerance);
+        Assert.Equal(0f, Input.GetAxis("Horizontal"));
+    }
+
+    [Fact]
+    public void The_gamepad_bottom_face_button_pulls_the_handbrake()
+    {
+        using var t = new TestDevice();
+        t.input.PressGamepadButton(0);
+        t.Tick();
+        Assert.Equal(1f, Input.GetAxis("Jump"));
+        t.input.ReleaseGamepadButton(0);
+        t.Tick();
+        Assert.Equal(0f, Input.GetAxis("Jump"));
+    }
+
     [Fact]
     public void A_pulled_out_gamepad_stops_driving_the_axes()
     {
