@@ -4,7 +4,7 @@ using Khiaban.Game;
 
 namespace Khiaban;
 
-/// <summary>The ride's car in the run report: speed, gear, engine speeds, position and fuel.</summary>
+/// <summary>The ride's car in the run report: speed, gear, engine speeds, position, fuel and nitrous.</summary>
 public static class CarReport
 {
     public static void Fill(RunReport report, Device device)
@@ -27,6 +27,7 @@ public static class CarReport
             ["realRPM"] = Math.Round(physics.realRPM, 1),
             ["position"] = new JsonArray(Math.Round(p.X, 3), Math.Round(p.Y, 3), Math.Round(p.Z, 3)),
             ["fuel"] = physics.GetFuelStatus(),
+            ["nitrous"] = Math.Round(physics.nitrous.nitrous, 3),
         };
     }
 }

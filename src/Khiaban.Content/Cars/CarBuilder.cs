@@ -27,6 +27,7 @@ namespace Khiaban.Content.Cars;
 ///               Indicator_FL/FR/RL/RR; each group has one material of its own on each car
 ///   WC_FL, WC_FR, WC_RL, WC_RR   wheel colliders at the top of their travel
 ///   WM_FL, WM_FR, WM_RL, WM_RR   wheel models, posed by the car physics
+///   Exhaust     at the tail pipe's mouth, facing back: the Exhaust, its pops and flames (CarExhausts)
 /// </code>
 /// Meshes and the paint, glass and trim materials are shared by every car of a model; the lamp
 /// materials are each car's own, since lighting one car's brake lamps must not light another's.
@@ -82,6 +83,7 @@ internal static class CarBuilder
         car.wheelDiameter = chassis.wheelRadius * 2f;
         car.forwardSlip = new float[4];
         car.sidewaySlip = new float[4];
+        CarExhausts.Add(root, body, car, layer);
         return car;
     }
 

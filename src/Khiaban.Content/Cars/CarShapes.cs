@@ -74,8 +74,8 @@ internal static class CarShapes
             new Color(0.04f, 0.04f, 0.045f));
 
         // exhaust
-        m.Cylinder(new Vector3(-rear.halfWidth * 0.55f, body.bumperHeight - body.bumperSize * 0.5f - 0.03f, tail + 0.05f), Vector3.UnitZ,
-            0.035f, 0.2f, 8, grey, new Color(0.02f, 0.02f, 0.02f));
+        m.Cylinder(CarExhausts.PipeCentre(body), Vector3.UnitZ,
+            CarExhausts.PipeRadius, CarExhausts.PipeLength, 8, grey, new Color(0.02f, 0.02f, 0.02f));
         return m.Build("car trim");
     }
 

@@ -123,5 +123,6 @@ internal static class KavirPickup
         car.rareWheelLowerHeightThreshold = 0.14f;
         car.mobileSteerSensitivity = 2.2f;
         car.mobileSteerGravity = 3f;
+        CarNitrous.Burn(car, tank: 100f, burnRate: 20f, boost: 150f, refill: 5f);
     }
 }

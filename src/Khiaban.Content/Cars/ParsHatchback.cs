@@ -120,5 +120,6 @@ internal static class ParsHatchback
         car.rareWheelLowerHeightThreshold = 0.1f;
         car.mobileSteerSensitivity = 2.8f;
         car.mobileSteerGravity = 3.5f;
+        CarNitrous.Burn(car, tank: 60f, burnRate: 15f, boost: 150f, refill: 4f);
     }
 }

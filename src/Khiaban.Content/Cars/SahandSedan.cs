@@ -119,5 +119,6 @@ internal static class SahandSedan
         car.rareWheelLowerHeightThreshold = 0.12f;
         car.mobileSteerSensitivity = 2.5f;
         car.mobileSteerGravity = 3.5f;
+        CarNitrous.Burn(car, tank: 80f, burnRate: 16f, boost: 175f, refill: 5f);
     }
 }

@@ -120,5 +120,6 @@ internal static class ShahabLiftback
         car.rareWheelLowerHeightThreshold = 0.12f;
         car.mobileSteerSensitivity = 2.6f;
         car.mobileSteerGravity = 3.5f;
+        CarNitrous.Burn(car, tank: 100f, burnRate: 20f, boost: 225f, refill: 8f);
     }
 }

@@ -120,5 +120,6 @@ internal static class ToofanSports
         car.rareWheelLowerHeightThreshold = 0.08f;
         car.mobileSteerSensitivity = 3f;
         car.mobileSteerGravity = 4f;
+        CarNitrous.PowerShot(car, tank: 100f, force: 400f, duration: 3f, refill: 6f);
     }
 }

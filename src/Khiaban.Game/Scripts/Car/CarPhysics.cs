@@ -167,6 +167,7 @@ public partial class CarPhysics : Behaviour
         carParts = GetComponent<CarParts>();
         if (carParts is not null) fuel.LoadFuel(carParts.carName);
         else Log.Warning($"car '{name}' has no parts model: its fuel is not saved");
+        nitrous.Init(this);
     }
 
     protected override void Update()
@@ -182,6 +183,7 @@ public partial class CarPhysics : Behaviour
         TouchSteering();
         FuelStep();
         ShiftKeys();
+        NitrousStep();
         LightStates();
     }
 
