@@ -75,8 +75,8 @@ public sealed partial class CityLayout
     {
         var chosen = new List<(int road, bool forward)>
         {
-            (_ringRoads[4], true), (_ringRoads[StreetLines + 4], true),
-            (_ringRoads[2 * StreetLines + 4], true), (_ringRoads[3 * StreetLines + 4], true),
+            (_ringRoads[0], true), (_ringRoads[StreetLines], true),
+            (_ringRoads[2 * StreetLines], true), (_ringRoads[3 * StreetLines], true),
             (_columnRoads[3][2], false), (_rowRoads[3][5], true),
         };
         foreach (var (roadIndex, forward) in chosen)

@@ -1,0 +1,31 @@
+using System.Text.Json.Nodes;
+using Khiaban.TestKit;
+
+namespace Khiaban.Tests;
+
+public class DriveTests
+{
+    /// <summary>A returning player's ride: the demo is behind them and their Sahand is the active car. Flat out for
+    /// twenty seconds from a spawn point at the start of a ring-road side, the keyboard's throttle axis held.</summary>
+    [Fact]
+    public void Twenty_seconds_of_full_throttle_on_the_ring_road_gets_the_active_car_past_80_in_a_high_gear()
+    {
+        var dir = TempDir.Make("khiaban-drive");
+        try
+        {
+            var report = Path.Combine(dir, "r.json");
+            var (code, stdout, stderr) = AppRun.Run("--headless", "--scene", "FreeRide_Offline", "--input", "Vertical=1",
+                "--frames", "1000", "--dt", "0.02", "--seed", "1", "--data-dir", Path.Combine(dir, "data"), "--report", report,
+                "--set", "Demo=int:1", "--set", "chapter=int:1", "--set", "DrivingTutorial=int:1", "--set", "ActiveCar=str:Sahand");
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+
+            var json = JsonNode.Parse(File.ReadAllText(report))!;
+            var car = json["car"]!;
+            Assert.Equal("Sahand", (string?)car["name"]);
+            Assert.True((double)car["speedKM"]! > 80.0, $"the car is at only {car["speedKM"]} km/h");
+            Assert.True((int)car["gear"]! > 2, $"the car is still in gear {car["gear"]}");
+            Assert.Equal(0, (int)json["log"]!["error"]!);
+        }
+        finally { TempDir.Delete(dir); }
+    }
+}
