@@ -86,13 +86,13 @@ public static partial class FreeRideScene
         area.gameObject.SetActive(false);
     }
 
-    /// <summary>The engine-speed dial: 0 at the bottom, a thousand rpm every 35.6°, clockwise up to 9; the speed
-    /// in the middle, the gear below it.</summary>
+    /// <summary>The engine-speed dial, low on the right of the car so it never hides it: 0 at the bottom, a thousand
+    /// rpm every 35.6°, clockwise up to 9; the speed in the middle and the gear in a disc on its upper left.</summary>
     private static void BuildDial(Transform root, GUM gum)
     {
-        const float size = 210f, radius = 80f;
+        const float size = 190f, radius = 72f;
         var dial = UiFactory.Image(root, "RPM Dial", DialColor, new Vector2(size, size), Sprite.Circle(256));
-        dial.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(size, size), new Vector2(0, 16));
+        dial.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(size, size), new Vector2(245, 14), new Vector2(0.5f, 0f));
         dial.raycastTarget = false;
         var rim = UiFactory.Image(dial.transform, "Rim", new Color(0.8f, 0.82f, 0.86f, 0.9f), new Vector2(size, size), Sprite.Ring(256, 6));
         rim.raycastTarget = false;
@@ -102,17 +102,21 @@ public static partial class FreeRideScene
             float angle = GUM.NeedleTarget(k * 1000f) * Mathf.Deg2Rad;
             var at = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));
             var color = k >= 7 ? RedLineColor : UiFactory.TextColor;
-            var tick = UiFactory.Image(dial.transform, $"Tick {k}", color, new Vector2(4, 14));
+            var tick = UiFactory.Image(dial.transform, $"Tick {k}", color, new Vector2(4, 13));
             tick.raycastTarget = false;
-            tick.rectTransform.anchoredPosition = at * (radius + 10f);
+            tick.rectTransform.anchoredPosition = at * (radius + 12f);
             tick.rectTransform.rotationZ = GUM.NeedleTarget(k * 1000f);
-            var number = UiFactory.Label(dial.transform, $"Mark {k}", k.ToString(CultureInfo.InvariantCulture), 16f,
+            var number = UiFactory.Label(dial.transform, $"Mark {k}", k.ToString(CultureInfo.InvariantCulture), 15f,
                 TextAnchor.MiddleCenter, rightToLeft: false, color: color);
             number.raycastTarget = false;
-            number.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(26, 22), at * (radius - 10f));
+            number.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(24, 20), at * (radius - 8f));
         }
+        var rpmUnit = UiFactory.Label(dial.transform, "RPM Unit", "x1000 rpm", 11f, TextAnchor.MiddleCenter, rightToLeft: false,
+            color: new Color(0.7f, 0.72f, 0.76f, 1f));
+        rpmUnit.raycastTarget = false;
+        rpmUnit.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(90, 16), new Vector2(0, 30));
 
-        var needle = UiFactory.Image(dial.transform, "Needle", NeedleColor, new Vector2(5, radius + 4f));
+        var needle = UiFactory.Image(dial.transform, "Needle", NeedleColor, new Vector2(5, radius + 6f));
         needle.raycastTarget = false;
         needle.rectTransform.pivot = new Vector2(0.5f, 0f);
         needle.rectTransform.rotationZ = GUM.NeedleTarget(0f);
@@ -120,24 +124,27 @@ public static partial class FreeRideScene
         cap.raycastTarget = false;
         gum.rpmGauge = needle.rectTransform;
 
-        var speed = UiFactory.Label(dial.transform, "Speed", "0", 40f, TextAnchor.MiddleCenter, rightToLeft: false);
+        // the speed sits below the needle's hub, in the gap the needle only crosses at low revs
+        var speed = UiFactory.Label(dial.transform, "Speed", "0", 36f, TextAnchor.MiddleCenter, rightToLeft: false);
         speed.fontStyle = FontStyle.Bold;
         speed.raycastTarget = false;
-        speed.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 44), new Vector2(0, -34));
-        var unit = UiFactory.Label(dial.transform, "Speed Unit", "km/h", 14f, TextAnchor.MiddleCenter, rightToLeft: false);
+        speed.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(110, 40), new Vector2(0, -28));
+        var unit = UiFactory.Label(dial.transform, "Speed Unit", "km/h", 13f, TextAnchor.MiddleCenter, rightToLeft: false);
         unit.raycastTarget = false;
-        unit.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(80, 18), new Vector2(0, -62));
+        unit.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(60, 16), new Vector2(0, -50));
         gum.speed_Text = speed;
 
-        var gearBox = UiFactory.Image(root, "Gear", DialColor, new Vector2(64, 64), Sprite.Circle(96));
+        var gearBox = UiFactory.Image(dial.transform, "Gear", DialColor, new Vector2(58, 58), Sprite.Circle(96));
         gearBox.raycastTarget = false;
-        gearBox.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(64, 64), new Vector2(142, 24));
-        var gear = UiFactory.Label(gearBox.transform, "Gear Number", "1", 32f, TextAnchor.MiddleCenter, rightToLeft: false, color: UiFactory.AccentColor);
+        gearBox.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(58, 58), new Vector2(-92, 70));
+        var gearRim = UiFactory.Image(gearBox.transform, "Rim", UiFactory.AccentColor, new Vector2(58, 58), Sprite.Ring(96, 5));
+        gearRim.raycastTarget = false;
+        var gear = UiFactory.Label(gearBox.transform, "Gear Number", "1", 28f, TextAnchor.MiddleCenter, rightToLeft: false, color: UiFactory.AccentColor);
         gear.fontStyle = FontStyle.Bold;
         gear.raycastTarget = false;
-        var gearName = UiFactory.Label(gearBox.transform, "Gear Caption", "دنده", 15f, TextAnchor.MiddleCenter);
+        var gearName = UiFactory.Label(gearBox.transform, "Gear Caption", "دنده", 14f, TextAnchor.MiddleCenter);
         gearName.raycastTarget = false;
-        gearName.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(70, 20), new Vector2(0, 16), new Vector2(0.5f, 0f));
+        gearName.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(70, 20), new Vector2(0, 2), new Vector2(0.5f, 0f));
         gum.gear_Text = gear;
     }
 
