@@ -6,7 +6,8 @@ using Khiaban.Game;
 
 namespace Khiaban.Bench;
 
-/// <summary>One simulated frame of the city ride: with the player's car alone, and with forty more
+/// <summary>One simulated frame of the city ride: with the player's car alone (standing, and driven through its
+/// controller with the HUD and the chase camera following), and with forty more
 /// cars on the roads driven by constant input (a preview of traffic).</summary>
 public static class RideBench
 {
@@ -23,7 +24,7 @@ public static class RideBench
         Device? device = null;
         string? dir = null;
 
-        Action<int> Make(int extraCars)
+        Action<int> Make(int extraCars, bool driving = false)
         {
             dir = Path.Combine(Path.GetTempPath(), $"khiaban-ride-bench-{Guid.NewGuid():N}");
             device = new Device(new DeviceOptions { dataDir = dir });
@@ -43,7 +44,9 @@ public static class RideBench
                 driver.car = car.GetComponent<CarPhysics>();
             }
             var d = device;
-            for (int i = 0; i < 100; i++) d.Tick(0.02f); // settle on the springs
+            // the player at the wheel: the controller reads the held axes, the HUD's gauges and the chase camera follow
+            if (driving) d.input.SetAxisOverride("Vertical", 0.6f);
+            for (int i = 0; i < 100; i++) d.Tick(0.02f); // settle on the springs (and get going)
             return _ => d.Tick(0.02f);
         }
 
@@ -54,6 +57,7 @@ public static class RideBench
         }
 
         b.Add("ride: city frame with the player's car", () => Make(0), Cleanup, samples: 500, warmup: 50);
+        b.Add("ride: the player driving (controller, HUD gauges, chase camera)", () => Make(0, driving: true), Cleanup, samples: 500, warmup: 50);
         b.Add("ride: city frame with 40 more cars", () => Make(40), Cleanup, samples: 500, warmup: 50);
     }
 }
