@@ -165,6 +165,7 @@ public partial class CarPhysics : Behaviour
             WC[i].sidewaysFriction = i < 2 ? front_NormalFriction : rare_NormalFriction;
         if (!Device.Current.options.touch) isNotAndroid = true;
         carParts = GetComponent<CarParts>();
+        StartSound();
         if (carParts is not null) fuel.LoadFuel(carParts.carName);
         else Log.Warning($"car '{name}' has no parts model: its fuel is not saved");
     }
@@ -180,6 +181,7 @@ public partial class CarPhysics : Behaviour
         DriftEngagement();
         FrictionBlend();
         FuelStep();
+        GarageHold();
         ShiftKeys();
         LightStates();
     }
