@@ -85,6 +85,7 @@ public static partial class FreeRideScene
         var spawnPoints = BuildSpawnPoints(city);
 
         BuildSky();
+        BuildSkidmarks();
         BuildCamera(city);
         var ui = BuildRideUi();
 
