@@ -69,6 +69,9 @@ internal static class CarBuilder
         var (wheels, models) = AddWheels(root, carName, body, chassis, trim, layer);
 
         root.AddComponent<CarParts>().carName = carName;
+        CarLamps.Fit(root);
+        CarSounds.Fit(root, carName, (body.bonnetFront + body.bonnetRear) * 0.5f);
+        CarSkids.Fit(root, wheels);
 
         var drag = root.AddComponent<AirDrag>();
         drag.rb = rb;

@@ -86,6 +86,7 @@ public static partial class FreeRideScene
         var spawnPoints = BuildSpawnPoints(city);
 
         BuildSky();
+        BuildSkidmarks();
         BuildCamera(city);
         BuildHud();
         var ui = BuildRideUi();

@@ -8,4 +8,7 @@ public class CarParts : Behaviour
 {
     /// <summary>The car model's name (a template value).</summary>
     public string carName = "";
+
+    /// <summary>The car's lamps; the car skips its light update when there are none.</summary>
+    public CarLights? carLights = new();
 }

@@ -46,7 +46,7 @@ public partial class CarPhysics
         if (realRPM >= maxEngineRPM && gear < topGear)
         {
             gear++;
-            // The engine-sound driver hears of the shift once it exists on the car.
+            vehicleSound?.OnShiftUp();
         }
         else if (realRPM < minEngineRPM && gear >= 2)
         {
@@ -56,7 +56,9 @@ public partial class CarPhysics
 
     public void ShiftUp()
     {
-        if (GetShiftUpPremmision()) gear++;
+        if (!GetShiftUpPremmision()) return;
+        gear++;
+        vehicleSound?.OnShiftUp();
     }
 
     public void ShiftDown()
@@ -93,5 +95,6 @@ public partial class CarPhysics
         isReversing = dotP <= -0.5f;
         bool reverseRequest = isNotAndroid ? motorInput <= -0.5f : aRevPressed;
         isbraking = handbrakeInput >= 1f || (dotP > 0.5f && reverseRequest);
+        UpdateCarLights();
     }
 }

@@ -165,6 +165,7 @@ public partial class CarPhysics : Behaviour
             WC[i].sidewaysFriction = i < 2 ? front_NormalFriction : rare_NormalFriction;
         if (!Device.Current.options.touch) isNotAndroid = true;
         carParts = GetComponent<CarParts>();
+        StartSound();
         if (carParts is not null) fuel.LoadFuel(carParts.carName);
         else Log.Warning($"car '{name}' has no parts model: its fuel is not saved");
         nitrous.Init(this);
@@ -182,6 +183,7 @@ public partial class CarPhysics : Behaviour
         FrictionBlend();
         TouchSteering();
         FuelStep();
+        GarageHold();
         ShiftKeys();
         NitrousStep();
         LightStates();
