@@ -86,7 +86,8 @@ internal static class CarBuilder
         car.wheelDiameter = chassis.wheelRadius * 2f;
         car.forwardSlip = new float[4];
         car.sidewaySlip = new float[4];
-        CarExhausts.Add(root, body, car, layer);
+        var exhaust = CarExhausts.Add(root, body, car, layer);
+        if (root.GetComponent<VSM>() is { } vsm) vsm.exhaust = exhaust;
         return car;
     }
 

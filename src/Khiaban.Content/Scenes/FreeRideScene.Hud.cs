@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.Mathematics;
+using Khiaban.Engine.Rendering;
 using Khiaban.Engine.Typography;
 using Khiaban.Engine.UI;
 using Khiaban.Game;
@@ -34,11 +35,22 @@ public static partial class FreeRideScene
         var gum = canvas.gameObject.AddComponent<GUM>();
         gum.gameCanvas = canvas.rectTransform;
 
+        gum.ppv = GameObject.FindObjectOfType<PostProcessVolume>();
+        BuildRoadMan(canvas.gameObject);
+
         BuildPedals(root, gum);
         BuildSteering(root, gum);
         BuildDial(root, gum);
         BuildDashboard(root, gum);
+        BuildStatusStrip(root, gum);
+        BuildMinimapPanel(root, gum);
+        gum.minimapMarker = BuildMarkerTemplate(root);
+
+        // the dialogues last, over everything else
         gum.levelEnterDialuge = LevelEntryDialogue(root);
+        BuildSettingsPanel(root, gum);
+        BuildFuelPumpDialogue(root, gum);
+        BuildNotEnoughMoneyDialogue(root, gum);
         return gum;
     }
 
@@ -148,21 +160,13 @@ public static partial class FreeRideScene
         gum.gear_Text = gear;
     }
 
-    /// <summary>The top-left corner: the dashboard button with its panel of nine, and the steering choice.</summary>
+    /// <summary>The top-left corner: the dashboard button with its panel of lamp, lid and door buttons.</summary>
     private static void BuildDashboard(Transform root, GUM gum)
     {
         var topLeft = new Vector2(0f, 1f);
         var open = SmallButton(root, "Dashboard Button", "داشبورد", topLeft, new Vector2(150, 52), new Vector2(20, -20));
         open.onClick.AddListener(gum.OpenDashboard);
 
-        var choice = SmallButton(root, "Steering Choice Button", SteeringNames[2], topLeft, new Vector2(210, 52), new Vector2(180, -20));
-        var choiceLabel = choice.GetComponentInChildren<Text>();
-        choice.onClick.AddListener(() =>
-        {
-            int next = ((int)gum.steerType + 1) % 3;
-            gum.ActivateSteeringUI(next);
-        });
-        choice.gameObject.AddComponent<SteeringChoiceLabel>().Bind(gum, choiceLabel, SteeringNames);
 
         var panel = UiFactory.Image(root, "Dashboard Panel", new Color(0.08f, 0.09f, 0.12f, 0.88f), new Vector2(390, 236));
         panel.rectTransform.Place(topLeft, new Vector2(390, 236), new Vector2(20, -82));

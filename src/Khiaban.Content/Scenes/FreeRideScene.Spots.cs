@@ -100,7 +100,8 @@ public static partial class FreeRideScene
         return root;
     }
 
-    /// <summary>The forecourt: a trigger over it tagged "FuelPump" (a car that stops in it is at the pump), and the pump's spot.</summary>
+    /// <summary>The forecourt: a trigger over it tagged "FuelPump" that opens the fuel-pump dialogue when the player's
+    /// car pulls in, and the pump's spot.</summary>
     private static GameObject BuildFuelStation(CityLayout city)
     {
         var fuel = city.fuelStation;
@@ -113,6 +114,7 @@ public static partial class FreeRideScene
         box.isTrigger = true;
         box.size = fuel.pullInSize;
         box.center = new Vector3(0f, fuel.pullInSize.Y * 0.5f, 0f);
+        trigger.AddComponent<FuelPumpStation>();
         Mark(root, "Pump", fuel.pump);
         return root;
     }

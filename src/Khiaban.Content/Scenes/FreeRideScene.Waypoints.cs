@@ -8,7 +8,6 @@ namespace Khiaban.Content.Scenes;
 // is driven; and the RoadMan that holds them, which a respawn asks for the place to put the car back on.
 public static partial class FreeRideScene
 {
-    public const string RoadManName = "RoadMan";
 
     /// <summary>Metres: a respawn takes the first waypoint this close to the car. With a waypoint every ~25 m of
     /// every lane there is nearly always one that close on a road.</summary>
@@ -27,11 +26,11 @@ public static partial class FreeRideScene
         return root;
     }
 
-    /// <summary>The scene's road-waypoint manager, given every waypoint built so far. It stands on its own object
-    /// until the ride's HUD carries it.</summary>
-    private static RoadMan BuildRoadMan()
+    /// <summary>The scene's road-waypoint manager on the HUD's object (the HUD asks it where to respawn the car),
+    /// given every waypoint built so far.</summary>
+    private static RoadMan BuildRoadMan(GameObject hud)
     {
-        var roadMan = new GameObject(RoadManName).AddComponent<RoadMan>();
+        var roadMan = hud.AddComponent<RoadMan>();
         roadMan.minimumRespawnDistance = MinimumRespawnDistance;
         roadMan.AssignWaypoints();
         return roadMan;

@@ -75,7 +75,6 @@ public static partial class FreeRideScene
         BuildFurniture(cityRoot, city, shapes, building);
 
         BuildWaypoints(city);
-        BuildRoadMan();
         BuildLanes(city);
         BuildNavigation(city);
         BuildPedestrianPaths(city);
@@ -83,6 +82,7 @@ public static partial class FreeRideScene
         var levelsRoot = BuildStoryLevels(city, out var levels);
         var taxiStops = BuildTaxiStops(city);
         BuildFuelStation(city);
+        BuildCoins(city);
         var spawnPoints = BuildSpawnPoints(city);
 
         BuildSky();

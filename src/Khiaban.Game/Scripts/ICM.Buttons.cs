@@ -22,8 +22,14 @@ public partial class ICM
         }
         Wire(hud.shiftGearUp_Button, car.ShifUpButton);
         Wire(hud.shiftGearDown_Button, car.ShifDownButton);
-        // The indicators, the lights and the bonnet, boot and door buttons join this list with the car's
-        // lights and opening parts.
+        var lights = GetComponent<CarParts>()?.carLights;
+        if (lights is not null)
+        {
+            Wire(hud.leftIndicator_Button, () => lights.EnableIndicators(true));
+            Wire(hud.rightIndicator_Button, () => lights.EnableIndicators(false));
+            Wire(hud.carLights_Dashboard_Button, lights.TurnOnLights);
+        }
+        // The bonnet, boot and door buttons join this list with the car's opening parts.
     }
 
     private void Wire(Button? button, Action handler)

@@ -36,7 +36,9 @@ public partial class PlayerData : Behaviour
     public int levelChapter = 1;
 
     /// <summary>Coins per unit of fuel at the pump.</summary>
-    public int fuelPrice = 70;
+    public int fuelPrice = DefaultFuelPrice;
+
+    public const int DefaultFuelPrice = 70;
 
     /// <summary>Loaded from saved state and held; nothing spends or grants tickets yet.</summary>
     public int Tickets;

@@ -99,7 +99,7 @@ public class FreeRideLayoutTests : IClassFixture<FreeRide>
     public void The_road_man_holds_every_waypoint_and_puts_a_car_back_on_the_road_nearby()
     {
         _ = _ride.device;
-        var roadMan = FreeRide.Root(FreeRideScene.RoadManName).GetComponent<RoadMan>()!;
+        var roadMan = FreeRide.Root(FreeRideScene.HudName).GetComponent<RoadMan>()!;
         var waypoints = GameObject.FindGameObjectsWithTag(FreeRideScene.WaypointTag).Select(w => w.transform).ToArray();
         Assert.Equal(waypoints, roadMan.allWaypoints);
         Assert.InRange(waypoints.Length, 200, 2500);

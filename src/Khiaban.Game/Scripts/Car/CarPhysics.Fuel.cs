@@ -20,7 +20,7 @@ public partial class CarPhysics
     public void FillFuel(float _fuel)
     {
         fuel.FillGas(_fuel, carParts?.carName ?? "");
-        // In a ride the HUD's fuel dialogue is refreshed here once the HUD exists.
+        if (isOnGame && GUM.singleton is { } hud && hud.car == this) hud.LoadFuelStatus();
     }
 
     public bool HaveFuel() => fuel.FuelOctane();

@@ -36,6 +36,9 @@ public class VSM : Behaviour
     /// <summary>The loudest the tyre squeal gets (the car-sound slider).</summary>
     public float maxSkidVolume = 1f;
 
+    /// <summary>The car's exhaust, which pops on the limiter and on upshifts.</summary>
+    public Exhaust? exhaust;
+
     public const float MinSoundRpm = 500f;
     public const float MaxSoundRpm = 9000f;
 
@@ -76,6 +79,7 @@ public class VSM : Behaviour
         // The sound follows the road-speed engine speed, not the needle's bounce on the limiter.
         currentRPM = Math.Clamp(car?.realRPM ?? MinSoundRpm, MinSoundRpm, MaxSoundRpm);
         engineSound.rpm = currentRPM;
+        if (exhaust is not null && car is not null) exhaust.Play(car.engineRPM, isGasPressed ? 1f : 0f);
 
         RevLimit();
     }
@@ -97,7 +101,8 @@ public class VSM : Behaviour
         if (gear < cGearAndMGear.Y - 3f)
         {
             engineSound.revLimitRpm = maxRPM - (1300f - 200f * gear);
-            // On the limiter the exhaust may pop: a backfire chance of 0.05 a frame once the car has an exhaust.
+            // on the limiter the exhaust may pop, one chance in twenty a frame
+            if (currentRPM >= engineSound.revLimitRpm) exhaust?.BackfireChance(0.05f);
         }
         else
         {
@@ -105,11 +110,8 @@ public class VSM : Behaviour
         }
     }
 
-    /// <summary>The car shifted up (automatic or by hand): the moment for an exhaust pop
-    /// (a backfire chance of 0.6 once the car has an exhaust).</summary>
-    public void OnShiftUp()
-    {
-    }
+    /// <summary>The car shifted up (automatic or by hand): the moment for an exhaust pop.</summary>
+    public void OnShiftUp() => exhaust?.BackfireChance(0.6f);
 
     /// <summary>The car-sound slider: the engine's volume and the loudest the tyres squeal.</summary>
     public void ChangeVolume(float _volume)

@@ -1,4 +1,5 @@
 using Khiaban.Engine;
+using Khiaban.Engine.Rendering;
 using Khiaban.Engine.UI;
 
 namespace Khiaban.Game;
@@ -43,6 +44,49 @@ public partial class GUM : Behaviour
 
     public GameObject? levelEnterDialuge;
 
+    /// <summary>The dialogue that says the coins do not suffice.</summary>
+    public GameObject? notEnoughMoney_Dialuge;
+
+    /// <summary>Spawn points for the players of a network game, read by the host.</summary>
+    public Transform[] CSPs = Array.Empty<Transform>();
+
+    /// <summary>The minimap's centre: the markers are its children.</summary>
+    public RectTransform? minimap_UIParent;
+
+    /// <summary>The marker image copied for every mark.</summary>
+    public Image? minimapMarker;
+
+    /// <summary>How far from the minimap's centre a marker sits, in UI units.</summary>
+    public float minimapRadius = 90f;
+
+    /// <summary>Metres: targets nearer than this on the ground get no marker.</summary>
+    public float markingLimitDistance = 40f;
+
+    public List<MinimapMarkPoint> minimapMarks = new();
+
+    /// <summary>The scene's post-processing, for the graphics settings.</summary>
+    public PostProcessVolume? ppv;
+
+    /// <summary>The pedestrian-occlusion setting.</summary>
+    public Toggle? characterOcclusion;
+
+    public GameObject? fuelPompDialuge;
+    public Text? fuelBurningStatus;
+    public Text? fuelTankStatus;
+    public Image? fuelTankStatus_Bar;
+
+    /// <summary>The litres chosen in the fuel shop, an integer as text.</summary>
+    public Text? fuelShopLiters;
+
+    /// <summary>The small fuel gauge on the HUD (its colour tells the level).</summary>
+    public Image? smallFuelStatus;
+
+    /// <summary>Watch an advertisement for fuel.</summary>
+    public Button? fuelAdRewardButton;
+
+    /// <summary>Game-clock seconds of the last ten-second refresh.</summary>
+    public float updatedSmallFuelTime;
+
     public Button? leftIndicator_Button;
     public Button? rightIndicator_Button;
     public Button? carLights_Dashboard_Button;
@@ -58,15 +102,36 @@ public partial class GUM : Behaviour
     /// <summary>Whether the dashboard panel is open.</summary>
     public bool isOnDashboard;
 
-    protected override void Awake() => SingletonSlot.value = this;
+    protected override void Awake()
+    {
+        SingletonSlot.value = this;
+        LoadOcclusionSetting();
+    }
 
     protected override void OnDestroy()
     {
         if (SingletonSlot.value == this) SingletonSlot.value = null;
     }
 
+    protected override void Start()
+    {
+        // the rewarded-advertisement network joins the game later: until then the button offers nothing
+        if (fuelAdRewardButton is not null) fuelAdRewardButton.interactable = false;
+    }
+
+    // The coin label is otherwise written every ten seconds: the first frame shows the balance at once.
+    private bool _coinsShown;
+
     protected override void Update()
     {
+        if (!_coinsShown)
+        {
+            _coinsShown = true;
+            ShowCoins();
+        }
         Gauges();
+        UpdateMarks();
+        FuelRefresh();
+        if (Input.GetKeyDown(KeyCode.O)) Respawn();
     }
 }

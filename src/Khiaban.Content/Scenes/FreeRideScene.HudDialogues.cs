@@ -1,0 +1,190 @@
+using System.Numerics;
+using Khiaban.Engine;
+using Khiaban.Engine.Mathematics;
+using Khiaban.Engine.Typography;
+using Khiaban.Engine.UI;
+using Khiaban.Game;
+
+namespace Khiaban.Content.Scenes;
+
+// The HUD's top strip and dialogues: the coins and the small fuel gauge beside the minimap, the respawn and
+// settings buttons by the dashboard, the fuel-pump dialogue with its shop, the "not enough coins" dialogue and
+// the settings panel. Every dialogue has a close button.
+public static partial class FreeRideScene
+{
+    public const string FuelPumpDialogueName = "Fuel Pump Dialogue";
+    public const string NotEnoughMoneyName = "Not Enough Money";
+    public const string SettingsPanelName = "Settings Panel";
+
+    private static readonly Color CoinColor = new(1f, 0.8f, 0.2f, 1f);
+    private static readonly Color StripColor = new(0.06f, 0.07f, 0.1f, 0.7f);
+
+    /// <summary>The steps of the fuel shop's litre buttons, from the right.</summary>
+    public static readonly int[] FuelShopSteps = { 5, 1, -1, -5 };
+
+    private static void BuildStatusStrip(Transform root, GUM gum)
+    {
+        // coins and fuel, just left of the minimap
+        var topRight = new Vector2(1f, 1f);
+        var strip = UiFactory.Image(root, "Status", StripColor, new Vector2(170, 92));
+        strip.rectTransform.Place(topRight, new Vector2(170, 92), new Vector2(-256, -20));
+        strip.raycastTarget = false;
+
+        var coin = UiFactory.Image(strip.transform, "Coin Icon", CoinColor, new Vector2(30, 30), Sprite.Circle(64));
+        coin.raycastTarget = false;
+        coin.rectTransform.Place(topRight, new Vector2(30, 30), new Vector2(-12, -10));
+        var coins = UiFactory.Label(strip.transform, "Coins", "", 26f, TextAnchor.MiddleRight, rightToLeft: false, color: CoinColor);
+        coins.fontStyle = FontStyle.Bold;
+        coins.raycastTarget = false;
+        coins.rectTransform.Place(topRight, new Vector2(110, 34), new Vector2(-50, -8));
+        gum.coin_Text = coins;
+
+        var fuelCaption = UiFactory.Label(strip.transform, "Fuel Caption", "سوخت", 18f, TextAnchor.MiddleRight);
+        fuelCaption.raycastTarget = false;
+        fuelCaption.rectTransform.Place(topRight, new Vector2(60, 30), new Vector2(-12, -52));
+        var gauge = UiFactory.Image(strip.transform, "Small Fuel Status", GUM.FuelColor(1f), new Vector2(80, 16));
+        gauge.raycastTarget = false;
+        gauge.rectTransform.Place(topRight, new Vector2(80, 16), new Vector2(-80, -59));
+        gum.smallFuelStatus = gauge;
+
+        // beside the dashboard button: put the car back on the road, and the settings
+        var topLeft = new Vector2(0f, 1f);
+        var respawn = UiFactory.Button(root, "Respawn Button", "برگشت به جاده", gum.Respawn, 18f);
+        respawn.GetComponent<RectTransform>()!.Place(topLeft, new Vector2(150, 52), new Vector2(180, -20));
+    }
+
+    /// <summary>The fuel pump: the car's consumption and tank figures, the tank bar, and the shop that sells litres.</summary>
+    private static void BuildFuelPumpDialogue(Transform root, GUM gum)
+    {
+        const float width = 620f, height = 440f;
+        var dialog = Dialog.Create(root, FuelPumpDialogueName, new Vector2(width, height), panelColor: PanelColor);
+        var panel = dialog.panel!.transform;
+        gum.fuelPompDialuge = dialog.gameObject;
+
+        var title = UiFactory.Label(panel, "Title", "پمپ بنزین", 30f, TextAnchor.MiddleCenter);
+        title.fontStyle = FontStyle.Bold;
+        UiFactory.Box(title.rectTransform, 20, height - 62, width - 40, 48);
+
+        var burning = UiFactory.Label(panel, "Fuel Burning Status", "", 19f, TextAnchor.UpperRight);
+        UiFactory.Box(burning.rectTransform, 310, 200, 290, 170);
+        gum.fuelBurningStatus = burning;
+        var tank = UiFactory.Label(panel, "Fuel Tank Status", "", 19f, TextAnchor.UpperRight);
+        UiFactory.Box(tank.rectTransform, 20, 200, 280, 170);
+        gum.fuelTankStatus = tank;
+
+        var barBack = UiFactory.Image(panel, "Tank Bar Back", new Color(0.2f, 0.21f, 0.25f, 1f), Vector2.Zero);
+        UiFactory.Box(barBack.rectTransform, 20, 170, width - 40, 22);
+        var bar = UiFactory.Image(barBack.transform, "Fuel Tank Bar", GUM.FuelColor(1f), Vector2.Zero);
+        bar.rectTransform.Stretch();
+        bar.type = ImageType.Filled;
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.fillOrigin = 1;   // fills from the right, the way the dialogue reads
+        gum.fuelTankStatus_Bar = bar;
+
+        // the shop: litres, their steps, the price per litre and the buy button
+        var shopCaption = UiFactory.Label(panel, "Shop Caption", $"خرید سوخت (هر لیتر {FuelPriceText()} سکه)", 19f);
+        UiFactory.Box(shopCaption.rectTransform, 20, 124, width - 40, 34);
+        var liters = UiFactory.Label(panel, "Fuel Shop Liters", "0", 30f, TextAnchor.MiddleCenter, rightToLeft: false);
+        liters.fontStyle = FontStyle.Bold;
+        UiFactory.Box(liters.rectTransform, 260, 76, 100, 46);
+        gum.fuelShopLiters = liters;
+        for (int i = 0; i < FuelShopSteps.Length; i++)
+        {
+            int step = FuelShopSteps[i];
+            string label = step > 0 ? $"+{step}" : $"−{-step}";
+            var b = UiFactory.Button(panel, $"Liters {label}", label, () => gum.ChangeFuelShopLiters(step), 22f);
+            float x = i < 2 ? 480f - i * 100f : 120f - (i - 2) * 100f;
+            UiFactory.Box(b.GetComponent<RectTransform>()!, x + 10f, 76, 80, 46);
+        }
+
+        var buy = UiFactory.Button(panel, "Buy Button", "خرید", gum.BuyFuels, 22f);
+        UiFactory.Box(buy.GetComponent<RectTransform>()!, width - 20 - 180, 16, 180, 52);
+        var ad = UiFactory.Button(panel, "Fuel Ad Button", "تبلیغ ببین، ۲ لیتر بگیر", null, 17f);
+        UiFactory.Box(ad.GetComponent<RectTransform>()!, 220, 16, 180, 52);
+        gum.fuelAdRewardButton = ad;
+        var close = UiFactory.Button(panel, "Close Button", "بستن", dialog.Hide, 22f);
+        UiFactory.Box(close.GetComponent<RectTransform>()!, 20, 16, 180, 52);
+    }
+
+    private static string FuelPriceText() =>
+        (PlayerData.self?.fuelPrice ?? PlayerData.DefaultFuelPrice).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static void BuildNotEnoughMoneyDialogue(Transform root, GUM gum)
+    {
+        var dialog = Dialog.Create(root, NotEnoughMoneyName, new Vector2(460, 200), panelColor: PanelColor);
+        var panel = dialog.panel!.transform;
+        var text = UiFactory.Label(panel, "Text", "سکه‌هایت برای این خرید کافی نیست.", 22f, TextAnchor.MiddleCenter);
+        UiFactory.Box(text.rectTransform, 20, 90, 420, 80);
+        var close = UiFactory.Button(panel, "Close Button", "بستن", dialog.Hide, 22f);
+        UiFactory.Box(close.GetComponent<RectTransform>()!, 140, 18, 180, 52);
+        // it opens over the fuel pump: draw it last
+        gum.notEnoughMoney_Dialuge = dialog.gameObject;
+    }
+
+    /// <summary>The settings: the steering control, the pedestrian occlusion and the graphics quality.</summary>
+    private static void BuildSettingsPanel(Transform root, GUM gum)
+    {
+        const float width = 480f, height = 330f;
+        var dialog = Dialog.Create(root, SettingsPanelName, new Vector2(width, height), panelColor: PanelColor);
+        var panel = dialog.panel!.transform;
+        var title = UiFactory.Label(panel, "Title", "تنظیمات", 28f, TextAnchor.MiddleCenter);
+        title.fontStyle = FontStyle.Bold;
+        UiFactory.Box(title.rectTransform, 20, height - 58, width - 40, 44);
+
+        var choice = UiFactory.Button(panel, "Steering Choice Button", SteeringNames[2], () =>
+        {
+            int next = ((int)gum.steerType + 1) % 3;
+            gum.ActivateSteeringUI(next);
+        }, 19f);
+        UiFactory.Box(choice.GetComponent<RectTransform>()!, 20, height - 120, width - 40, 50);
+        choice.gameObject.AddComponent<SteeringChoiceLabel>().Bind(gum, choice.GetComponentInChildren<Text>(), SteeringNames);
+
+        var occlusion = UiFactory.Toggle(panel, "Occlusion Toggle", "پنهان کردن عابرانِ پشت ساختمان‌ها", fontSize: 19f);
+        UiFactory.Box(occlusion.GetComponent<RectTransform>()!, 20, height - 176, width - 40, 44);
+        gum.characterOcclusion = occlusion;
+
+        var quality = UiFactory.Label(panel, "Quality Caption", "کیفیت گرافیک", 19f);
+        UiFactory.Box(quality.rectTransform, 300, 86, 160, 44);
+        var levels = new[] { ("کم", 0), ("متوسط", 2), ("زیاد", 5) };
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var (name, level) = levels[i];
+            var b = UiFactory.Button(panel, $"Quality {name}", name, () =>
+            {
+                gum.SetGeneralQuality(level);
+                gum.SaveGraphicSettings();
+            }, 18f);
+            UiFactory.Box(b.GetComponent<RectTransform>()!, 200f - i * 90f, 86, 84, 44);
+        }
+
+        var close = UiFactory.Button(panel, "Close Button", "بستن", dialog.Hide, 22f);
+        UiFactory.Box(close.GetComponent<RectTransform>()!, (width - 180) * 0.5f, 18, 180, 52);
+
+        var open = UiFactory.Button(root, "Settings Button", "تنظیمات", dialog.Show, 18f);
+        open.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(130, 52), new Vector2(340, -20));
+    }
+
+    /// <summary>The marker copied for every minimap mark: a small disc, hidden; the HUD colours each copy.</summary>
+    private static Image BuildMarkerTemplate(Transform root)
+    {
+        var marker = UiFactory.Image(root, "Minimap Marker", Color.white, new Vector2(18, 18), Sprite.Circle(32));
+        marker.raycastTarget = false;
+        var rim = UiFactory.Image(marker.transform, "Rim", new Color(0f, 0f, 0f, 0.8f), new Vector2(18, 18), Sprite.Ring(32, 4));
+        rim.raycastTarget = false;
+        marker.gameObject.SetActive(false);
+        return marker;
+    }
+
+    /// <summary>The minimap's place in the top-right corner; its centre holds the marks, on a circle round it.</summary>
+    private static void BuildMinimapPanel(Transform root, GUM gum)
+    {
+        var frame = UiFactory.Image(root, "Minimap", StripColor, new Vector2(220, 220), Sprite.Circle(256));
+        frame.raycastTarget = false;
+        frame.rectTransform.Place(new Vector2(1f, 1f), new Vector2(220, 220), new Vector2(-20, -20));
+        var centre = UiFactory.CreateRect(frame.transform, "Marks");
+        centre.sizeDelta = Vector2.Zero;
+        gum.minimap_UIParent = centre;
+        gum.minimapRadius = 96f;
+        gum.markingLimitDistance = 60f;
+    }
+}

@@ -1,0 +1,58 @@
+using Khiaban.Engine;
+using Khiaban.Engine.Services;
+
+namespace Khiaban.Game;
+
+public partial class GUM
+{
+    public const string OcclusionKey = "Settings/OcclusionCharacters";
+
+    /// <summary>Puts the car back on the road: at the road waypoint the road manager picks near the car, at rest.</summary>
+    public void Respawn()
+    {
+        if (car is null) return;
+        var roads = GetComponent<RoadMan>();
+        if (roads is null)
+        {
+            Log.Warning("HUD: there is no road manager to find a road to put the car back on");
+            return;
+        }
+        var waypoint = roads.GetClosestWaypoint(car.transform.position);
+        if (waypoint is null) return;
+        var controller = car.GetComponent<ICM>();
+        if (controller is null)
+        {
+            Log.Warning($"HUD: car '{car.name}' has no controller to put it back on the road");
+            return;
+        }
+        controller.Respawn(waypoint.position, waypoint.rotation);
+    }
+
+    /// <summary>Leaves a network game. Offline there is nothing to leave.</summary>
+    public void Disconnect()
+    {
+    }
+
+    public void SetGeneralQuality(int q) => QualitySettings.SetQualityLevel(q);
+
+    /// <summary>Saves the graphics settings; until the settings screen keeps its own, the chosen quality level.</summary>
+    public void SaveGraphicSettings()
+    {
+        SavedStateStore.SetInt("GeneralQuality", QualitySettings.GetQualityLevel());
+        SavedStateStore.Save();
+    }
+
+    /// <summary>Whether far pedestrians may be hidden by occlusion (and stop animating off screen); saved.</summary>
+    public void OcclusionCharacters(bool _isEnabled)
+    {
+        // The pedestrians walk the city later; until then there are none to set.
+        SavedStateStore.SetInt(OcclusionKey, _isEnabled ? 1 : 0);
+    }
+
+    private void LoadOcclusionSetting()
+    {
+        if (characterOcclusion is null) return;
+        characterOcclusion.SetIsOnWithoutNotify(SavedStateStore.GetInt(OcclusionKey, 0) == 1);
+        characterOcclusion.onValueChanged.AddListener(OcclusionCharacters);
+    }
+}
