@@ -154,9 +154,6 @@ public static partial class FreeRideScene
         var gear = UiFactory.Label(gearBox.transform, "Gear Number", "1", 28f, TextAnchor.MiddleCenter, rightToLeft: false, color: UiFactory.AccentColor);
         gear.fontStyle = FontStyle.Bold;
         gear.raycastTarget = false;
-        var gearName = UiFactory.Label(gearBox.transform, "Gear Caption", "دنده", 14f, TextAnchor.MiddleCenter);
-        gearName.raycastTarget = false;
-        gearName.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(70, 20), new Vector2(0, 2), new Vector2(0.5f, 0f));
         gum.gear_Text = gear;
     }
 

@@ -65,12 +65,13 @@ public static partial class FreeRideScene
         title.fontStyle = FontStyle.Bold;
         UiFactory.Box(title.rectTransform, 20, height - 62, width - 40, 48);
 
-        var burning = UiFactory.Label(panel, "Fuel Burning Status", "", 19f, TextAnchor.UpperRight);
-        UiFactory.Box(burning.rectTransform, 310, 200, 290, 170);
-        gum.fuelBurningStatus = burning;
+        // the tank first, then what the car burns; three lines each, the full width
         var tank = UiFactory.Label(panel, "Fuel Tank Status", "", 19f, TextAnchor.UpperRight);
-        UiFactory.Box(tank.rectTransform, 20, 200, 280, 170);
+        UiFactory.Box(tank.rectTransform, 20, 290, width - 40, 84);
         gum.fuelTankStatus = tank;
+        var burning = UiFactory.Label(panel, "Fuel Burning Status", "", 19f, TextAnchor.UpperRight, color: new Color(0.78f, 0.8f, 0.84f, 1f));
+        UiFactory.Box(burning.rectTransform, 20, 202, width - 40, 84);
+        gum.fuelBurningStatus = burning;
 
         var barBack = UiFactory.Image(panel, "Tank Bar Back", new Color(0.2f, 0.21f, 0.25f, 1f), Vector2.Zero);
         UiFactory.Box(barBack.rectTransform, 20, 170, width - 40, 22);
@@ -93,6 +94,7 @@ public static partial class FreeRideScene
             int step = FuelShopSteps[i];
             string label = step > 0 ? $"+{step}" : $"−{-step}";
             var b = UiFactory.Button(panel, $"Liters {label}", label, () => gum.ChangeFuelShopLiters(step), 22f);
+            b.GetComponentInChildren<Text>()!.rightToLeft = false;   // the sign stays in front of the number
             float x = i < 2 ? 480f - i * 100f : 120f - (i - 2) * 100f;
             UiFactory.Box(b.GetComponent<RectTransform>()!, x + 10f, 76, 80, 46);
         }

@@ -49,7 +49,32 @@ internal static class TestHud
         gum.speed_Text.raycastTarget = gum.gear_Text.raycastTarget = false;
         gum.levelEnterDialuge = canvas.gameObject.AddChild("level entry");
         gum.levelEnterDialuge.SetActive(false);
+
+        // the fuel pump and its shop, the small gauge, the coins
+        gum.fuelPompDialuge = canvas.gameObject.AddChild("fuel pump");
+        gum.fuelBurningStatus = Quiet(UiFactory.Label(gum.fuelPompDialuge.transform, "burning", ""));
+        gum.fuelTankStatus = Quiet(UiFactory.Label(gum.fuelPompDialuge.transform, "tank", ""));
+        gum.fuelTankStatus_Bar = UiFactory.Image(gum.fuelPompDialuge.transform, "bar", Color.white, new Vector2(100, 10));
+        gum.fuelShopLiters = Quiet(UiFactory.Label(gum.fuelPompDialuge.transform, "liters", "0"));
+        gum.fuelPompDialuge.SetActive(false);
+        gum.notEnoughMoney_Dialuge = canvas.gameObject.AddChild("not enough money");
+        gum.notEnoughMoney_Dialuge.SetActive(false);
+        gum.smallFuelStatus = UiFactory.Image(canvas.transform, "small fuel", Color.white, new Vector2(20, 10));
+        gum.coin_Text = Quiet(UiFactory.Label(canvas.transform, "coins", ""));
+
+        // the minimap's centre, the marker to copy
+        gum.minimap_UIParent = UiFactory.CreateRect(canvas.transform, "minimap");
+        gum.minimapMarker = UiFactory.Image(canvas.transform, "marker", Color.white, new Vector2(10, 10));
+        gum.minimapMarker.gameObject.SetActive(false);
+        gum.minimapRadius = 100f;
+        gum.markingLimitDistance = 30f;
         return gum;
+    }
+
+    private static Text Quiet(Text label)
+    {
+        label.raycastTarget = false;
+        return label;
     }
 
     /// <summary>A screen pixel (y down) as a position on the canvas (centre origin, y up).</summary>
