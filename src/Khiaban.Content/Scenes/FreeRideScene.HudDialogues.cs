@@ -94,7 +94,7 @@ public static partial class FreeRideScene
             int step = FuelShopSteps[i];
             string label = step > 0 ? $"+{step}" : $"−{-step}";
             var b = UiFactory.Button(panel, $"Liters {label}", label, () => gum.ChangeFuelShopLiters(step), 22f);
-            b.GetComponentInChildren<Text>()!.rightToLeft = false;   // the sign stays in front of the number
+            b.GetComponentInChildren<Text>(true)!.rightToLeft = false;   // the sign stays in front of the number
             float x = i < 2 ? 480f - i * 100f : 120f - (i - 2) * 100f;
             UiFactory.Box(b.GetComponent<RectTransform>()!, x + 10f, 76, 80, 46);
         }
@@ -139,7 +139,7 @@ public static partial class FreeRideScene
             gum.ActivateSteeringUI(next);
         }, 19f);
         UiFactory.Box(choice.GetComponent<RectTransform>()!, 20, height - 120, width - 40, 50);
-        choice.gameObject.AddComponent<SteeringChoiceLabel>().Bind(gum, choice.GetComponentInChildren<Text>(), SteeringNames);
+        choice.gameObject.AddComponent<SteeringChoiceLabel>().Bind(gum, choice.GetComponentInChildren<Text>(true), SteeringNames);
 
         var occlusion = UiFactory.Toggle(panel, "Occlusion Toggle", "پنهان کردن عابرانِ پشت ساختمان‌ها", fontSize: 19f);
         UiFactory.Box(occlusion.GetComponent<RectTransform>()!, 20, height - 176, width - 40, 44);
