@@ -4,12 +4,14 @@ using Khiaban.Game;
 
 namespace Khiaban;
 
-/// <summary>The ride's car in the run report: speed, gear, engine speeds, position, fuel and nitrous.</summary>
+/// <summary>The ride in the run report: the player's coins, and the car's speed, gear, engine speeds, position,
+/// fuel and nitrous.</summary>
 public static class CarReport
 {
     public static void Fill(RunReport report, Device device)
     {
         device.MakeCurrent();
+        report.extra["coins"] = PlayerData.self is { } profile ? profile.coins : null;
         var car = PlayerData.self?.car ?? StoryGC.singleton?.car;
         var physics = car is null ? null : car.GetComponent<CarPhysics>();
         if (car is null || physics is null)

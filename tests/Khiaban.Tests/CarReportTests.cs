@@ -7,7 +7,7 @@ namespace Khiaban.Tests;
 public class CarReportTests
 {
     [Fact]
-    public void A_ride_reports_the_car_with_its_fuel_and_nitrous()
+    public void A_ride_reports_the_coins_and_the_car_with_its_fuel_and_nitrous()
     {
         var dir = TempDir.Make("khiaban-app");
         try
@@ -17,7 +17,9 @@ public class CarReportTests
                 "--input", "Vertical=1", "--data-dir", Path.Combine(dir, "data"), "--report", report, "--seed", "7");
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
 
-            var car = JsonNode.Parse(File.ReadAllText(report))!["car"]!;
+            var json = JsonNode.Parse(File.ReadAllText(report))!;
+            Assert.Equal(1500, (int)json["coins"]!);   // a fresh installation's welcome coins
+            var car = json["car"]!;
             Assert.True((double)car["speedKM"]! > 20.0, $"the car drove at only {car["speedKM"]} km/h");
             var fuel = ((string)car["fuel"]!).Split(',');
             Assert.Equal(5, fuel.Length);
