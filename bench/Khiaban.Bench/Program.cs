@@ -12,4 +12,5 @@ UiBench.Register(bench);
 AudioBench.Register(bench);
 CityBench.Register(bench);
 RideBench.Register(bench);
+MinimapBench.Register(bench);
 return bench.Run(args);

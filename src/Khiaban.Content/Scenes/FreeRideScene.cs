@@ -88,7 +88,9 @@ public static partial class FreeRideScene
         BuildSky();
         BuildSkidmarks();
         BuildCamera(city);
-        BuildHud();
+        var hud = BuildHud();
+        BuildMinimapCamera();
+        BuildMinimap(hud.transform);
         var ui = BuildRideUi();
 
         if (PlayerData.self is null) new GameObject("PlayerData").AddComponent<PlayerData>();

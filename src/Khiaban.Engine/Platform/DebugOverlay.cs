@@ -62,6 +62,8 @@ public sealed class DebugOverlay
         lines.Add($"bodies {bodies}");
         lines.Add(string.Format(ci, "draw calls {0}   triangles {1}   renderers {2} shown, {3} culled",
             stats.drawCalls, stats.triangles, stats.visibleRenderers, stats.culledRenderers));
+        if (stats.textureViews > 0)
+            lines.Add(string.Format(ci, "views into textures {0} ({1} mesh draws)", stats.textureViews, stats.textureDrawItems));
         lines.Add(string.Format(ci, "particles {0}   debug lines {1}   effects {2}", stats.particles, stats.debugLines,
             RenderWorld.Of(_device).activeEffects is { Count: > 0 } fx ? string.Join(", ", fx) : "none"));
         foreach (var (name, value) in _counters)

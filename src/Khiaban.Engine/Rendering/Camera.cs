@@ -8,6 +8,9 @@ namespace Khiaban.Engine.Rendering;
 /// its up (+Y), +X on the right of the screen. The renderer draws through <see cref="main"/> (the
 /// first enabled camera tagged "MainCamera"), or else the enabled camera of the lowest
 /// <see cref="depth"/>. Screen points are pixels from the top-left corner, y down, like the mouse.
+/// A camera with a <see cref="targetTexture"/> draws into that picture instead of the screen, before
+/// the screen's camera, every <see cref="renderInterval"/> frames; an <see cref="orthographic"/> one
+/// looks without perspective (a map from above).
 /// </summary>
 public sealed class Camera : Component
 {
@@ -16,6 +19,8 @@ public sealed class Camera : Component
     private float _fieldOfView = 60f;
     private float _near = 0.3f;
     private float _far = 1000f;
+    private float _orthographicSize = 5f;
+    private int _renderInterval = 1;
 
     public bool enabled = true;
 
@@ -27,6 +32,32 @@ public sealed class Camera : Component
 
     /// <summary>Layers this camera draws (bit n for layer n).</summary>
     public int cullingMask = -1;
+
+    /// <summary>Parallel view lines instead of perspective: the view is a box <see cref="orthographicSize"/>
+    /// tall either side of the middle, as wide as the aspect makes it.</summary>
+    public bool orthographic;
+
+    /// <summary>Where the camera draws: null for the screen, else a picture for the UI to show.</summary>
+    public RenderTexture? targetTexture;
+
+    /// <summary>Half the height of an orthographic view, in metres (above 0).</summary>
+    public float orthographicSize
+    {
+        get => _orthographicSize;
+        set => _orthographicSize = Checked(value, 0.001f, 1e6f, _orthographicSize, nameof(orthographicSize));
+    }
+
+    /// <summary>A camera drawing into a texture does so on every n-th frame (1: every frame), which keeps a
+    /// small view such as a minimap cheap; the screen's camera draws every frame.</summary>
+    public int renderInterval
+    {
+        get => _renderInterval;
+        set
+        {
+            if (value < 1) Log.Warning($"camera '{name}': renderInterval {value} is below 1; 1 is used");
+            _renderInterval = Math.Max(1, value);
+        }
+    }
 
     /// <summary>The vertical field of view in degrees (kept within 1 .. 179).</summary>
     public float fieldOfView
@@ -65,13 +96,17 @@ public sealed class Camera : Component
 
     internal bool isDrawable => enabled && !isDestroyed && gameObject.activeInHierarchy;
 
-    /// <summary>Width over height of the screen the camera draws to.</summary>
+    /// <summary>The size in pixels of what the camera draws to: its target texture, else the screen.</summary>
+    public int pixelWidth => targetTexture?.width ?? RenderWorld.Of(gameObject.device).screenWidth;
+    public int pixelHeight => targetTexture?.height ?? RenderWorld.Of(gameObject.device).screenHeight;
+
+    /// <summary>Width over height of the screen (or texture) the camera draws to.</summary>
     public float aspect
     {
         get
         {
-            var w = RenderWorld.Of(gameObject.device);
-            return w.screenHeight > 0 ? w.screenWidth / (float)w.screenHeight : 16f / 9f;
+            int w = pixelWidth, h = pixelHeight;
+            return h > 0 && w > 0 ? w / (float)h : 16f / 9f;
         }
     }
 
@@ -87,7 +122,9 @@ public sealed class Camera : Component
     }
 
     /// <summary>Camera space to clip space, OpenGL depth (−w .. w), +X to the right of the screen.</summary>
-    public Matrix4x4 projectionMatrix => Perspective(_fieldOfView, aspect, _near, _far);
+    public Matrix4x4 projectionMatrix => orthographic
+        ? Orthographic(_orthographicSize, aspect, _near, _far)
+        : Perspective(_fieldOfView, aspect, _near, _far);
 
     /// <summary>The perspective of a camera that looks along +Z with +X to the right (row vectors).</summary>
     public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far)
@@ -100,28 +137,40 @@ public sealed class Camera : Component
             0, 0, -2f * far * near / (far - near), 0);
     }
 
+    /// <summary>The parallel view of a camera that looks along +Z with +X to the right (row vectors):
+    /// <paramref name="size"/> up and down from the middle, near to far mapped to −1 .. 1.</summary>
+    public static Matrix4x4 Orthographic(float size, float aspect, float near, float far) => new(
+        1f / (size * aspect), 0, 0, 0,
+        0, 1f / size, 0, 0,
+        0, 0, 2f / (far - near), 0,
+        0, 0, -(far + near) / (far - near), 1);
+
     /// <summary>A world point as a screen pixel (x from the left, y from the top) and z its distance
     /// ahead of the camera (negative behind it).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var w = RenderWorld.Of(gameObject.device);
         var view = Vector3.Transform(world, worldToCameraMatrix);
         var clip = Vector4.Transform(new Vector4(view, 1f), projectionMatrix);
         if (MathF.Abs(clip.W) < 1e-8f) return new Vector3(float.NaN, float.NaN, view.Z);
         float nx = clip.X / clip.W, ny = clip.Y / clip.W;
-        return new Vector3((nx + 1f) * 0.5f * w.screenWidth, (1f - ny) * 0.5f * w.screenHeight, view.Z);
+        return new Vector3((nx + 1f) * 0.5f * pixelWidth, (1f - ny) * 0.5f * pixelHeight, view.Z);
     }
 
     /// <summary>The ray from the camera through a screen pixel (x from the left, y from the top).</summary>
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen)
     {
-        var w = RenderWorld.Of(gameObject.device);
-        float nx = screen.X / MathF.Max(1, w.screenWidth) * 2f - 1f;
-        float ny = 1f - screen.Y / MathF.Max(1, w.screenHeight) * 2f;
+        float nx = screen.X / MathF.Max(1, pixelWidth) * 2f - 1f;
+        float ny = 1f - screen.Y / MathF.Max(1, pixelHeight) * 2f;
+        var t = transform;
+        if (orthographic)
+        {
+            var start = t.position + t.right * (nx * _orthographicSize * aspect) + t.up * (ny * _orthographicSize);
+            return (start + t.forward * _near, t.forward);
+        }
         float tan = MathF.Tan(_fieldOfView * Mathf.Deg2Rad * 0.5f);
         var local = new Vector3(nx * tan * aspect, ny * tan, 1f);
-        var dir = Vector3.Normalize(Vector3.Transform(local, transform.rotation));
-        return (transform.position + dir * _near, dir);
+        var dir = Vector3.Normalize(Vector3.Transform(local, t.rotation));
+        return (t.position + dir * _near, dir);
     }
 
     private float Checked(float value, float min, float max, float keep, string what)

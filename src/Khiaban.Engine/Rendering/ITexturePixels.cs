@@ -5,10 +5,8 @@ namespace Khiaban.Engine.Rendering;
 /// UI sprite, a glyph atlas page) that implements this. Rows run from the top; the renderer uploads
 /// again whenever <see cref="version"/> changes.
 /// </summary>
-public interface ITexturePixels
+public interface ITexturePixels : ITexture
 {
-    int width { get; }
-    int height { get; }
     int version { get; }
     TexturePixelFormat format { get; }
     ReadOnlySpan<byte> pixelData { get; }

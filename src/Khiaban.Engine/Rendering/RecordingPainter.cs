@@ -10,7 +10,7 @@ public sealed class RecordingPainter : IPainter2D
     /// <summary>One call: its kind ("rect", "texture", "triangles", "quads", "line", "text", "clip", "unclip"),
     /// its rectangle (or the line's ends as x, y, x2, y2), colour, texture, text and angle.</summary>
     public readonly record struct Command(string kind, float x, float y, float w, float h, Color color,
-        ITexturePixels? texture = null, string? text = null, float degrees = 0f, int count = 0);
+        ITexture? texture = null, string? text = null, float degrees = 0f, int count = 0);
 
     public readonly List<Command> commands = new();
 
@@ -29,15 +29,15 @@ public sealed class RecordingPainter : IPainter2D
     public void FillRect(float x, float y, float w, float h, Color color, float degrees, Vector2 pivot) =>
         commands.Add(new Command("rect", x, y, w, h, color, degrees: degrees));
 
-    public void DrawTexture(ITexturePixels texture, float sx, float sy, float sw, float sh, float x, float y, float w, float h,
+    public void DrawTexture(ITexture texture, float sx, float sy, float sw, float sh, float x, float y, float w, float h,
         Color tint, float degrees = 0f, Vector2 pivot = default) =>
         commands.Add(new Command("texture", x, y, w, h, tint, texture, degrees: degrees));
 
-    public void DrawTriangles(ITexturePixels? texture, ReadOnlySpan<Vertex2D> vertices) => Shapes("triangles", 3, texture, vertices);
+    public void DrawTriangles(ITexture? texture, ReadOnlySpan<Vertex2D> vertices) => Shapes("triangles", 3, texture, vertices);
 
-    public void DrawQuads(ITexturePixels? texture, ReadOnlySpan<Vertex2D> vertices) => Shapes("quads", 4, texture, vertices);
+    public void DrawQuads(ITexture? texture, ReadOnlySpan<Vertex2D> vertices) => Shapes("quads", 4, texture, vertices);
 
-    private void Shapes(string kind, int corners, ITexturePixels? texture, ReadOnlySpan<Vertex2D> vertices)
+    private void Shapes(string kind, int corners, ITexture? texture, ReadOnlySpan<Vertex2D> vertices)
     {
         if (vertices.Length == 0) return;
         var lo = vertices[0].position;

@@ -14,6 +14,10 @@ public sealed class RenderStats
     public int drawCalls;
 
     public int triangles;
+
+    /// <summary>Views drawn into textures this frame (a minimap), and their mesh draws.</summary>
+    public int textureViews;
+    public int textureDrawItems;
     public int particles;
     public int debugLines;
 
@@ -29,5 +33,6 @@ public sealed class RenderStats
     internal void BeginFrame()
     {
         visibleRenderers = culledRenderers = drawItems = drawCalls = triangles = particles = debugLines = 0;
+        textureViews = textureDrawItems = 0;
     }
 }

@@ -9,8 +9,9 @@ public sealed partial class RenderWorld
 
     /// <summary>Works out the frame's view and draw list: culls renderers outside the camera's view
     /// (those that may not be culled stay), sorts opaque draws by material and blended ones back to
-    /// front, and counts them.</summary>
-    internal void BuildFrame(Camera camera, FrameList frame)
+    /// front, and counts them. A view into a texture counts apart and leaves the renderers'
+    /// <see cref="Renderer.isVisible"/> to the screen's camera.</summary>
+    internal void BuildFrame(Camera camera, FrameList frame, bool toTexture = false)
     {
         frame.Clear();
         frame.camera = camera;
@@ -31,13 +32,24 @@ public sealed partial class RenderWorld
             if (!r.isDrawable) continue;
             var mesh = r.drawMesh;
             if (mesh is null || mesh.vertexCount == 0 || r.materials.Count == 0) continue;
-            if ((mask & (1 << (r.gameObject.layer & 31))) == 0) { r.isVisible = false; continue; }
+            if ((mask & (1 << (r.gameObject.layer & 31))) == 0)
+            {
+                if (!toTexture) r.isVisible = false;
+                continue;
+            }
 
             var box = r.bounds;
             bool inView = !r.allowOcclusionWhenDynamic || Intersects(_planes, box);
-            r.isVisible = inView;
-            if (!inView) { stats.culledRenderers++; continue; }
-            stats.visibleRenderers++;
+            if (toTexture)
+            {
+                if (!inView) continue;
+            }
+            else
+            {
+                r.isVisible = inView;
+                if (!inView) { stats.culledRenderers++; continue; }
+                stats.visibleRenderers++;
+            }
 
             var model = r.transform.localToWorldMatrix;
             float distance = Vector3.DistanceSquared(box.center, frame.cameraPosition);
@@ -54,6 +66,11 @@ public sealed partial class RenderWorld
                 };
                 if (material.blend == MaterialBlend.Opaque) frame.opaque.Add(item);
                 else frame.blended.Add(item);
+                if (toTexture)
+                {
+                    stats.textureDrawItems++;
+                    continue;
+                }
                 stats.drawItems++;
                 stats.triangles += tris;
             }

@@ -23,6 +23,8 @@ public sealed partial class RenderWorld
     private readonly List<DebugLine> _lines = new();
     private bool _linesWarned;
     private readonly FrameList _frame = new();
+    private readonly List<FrameList> _texturePool = new();
+    private readonly List<FrameList> _textureFrames = new();
     private IRenderBackend? _backend;
     private string? _screenshot;
 
@@ -69,6 +71,9 @@ public sealed partial class RenderWorld
     /// <summary>The draw list of the last frame (null when there was no camera).</summary>
     internal FrameList? lastFrame { get; private set; }
 
+    /// <summary>This frame's views of the cameras that draw into textures, in depth order; drawn before the screen.</summary>
+    internal IReadOnlyList<FrameList> textureFrames => _textureFrames;
+
     internal void Attach(IRenderBackend? backend) => _backend = backend;
 
     /// <summary>Sets the screen size (the window does this when it opens or is resized).</summary>
@@ -90,16 +95,17 @@ public sealed partial class RenderWorld
         }
     }
 
-    /// <summary>The camera the frame is drawn through: the main camera, else the enabled camera of the lowest depth.</summary>
+    /// <summary>The camera the screen is drawn through: the main camera, else the enabled camera of the lowest
+    /// depth; cameras that draw into a texture never draw the screen.</summary>
     public Camera? drawCamera
     {
         get
         {
             var main = mainCamera;
-            if (main is not null) return main;
+            if (main is not null && main.targetTexture is null) return main;
             Camera? best = null;
             foreach (var c in cameras)
-                if (c.isDrawable && (best is null || c.depth < best.depth)) best = c;
+                if (c.isDrawable && c.targetTexture is null && (best is null || c.depth < best.depth)) best = c;
             return best;
         }
     }
@@ -173,6 +179,25 @@ public sealed partial class RenderWorld
 
     // ---- the frame ----
 
+    /// <summary>The views of the cameras with a target texture that are due this frame (before the screen's,
+    /// so the screen's view has the last word on which renderers are visible).</summary>
+    private void BuildTextureFrames()
+    {
+        _textureFrames.Clear();
+        int frameCount = device.time.frameCount;
+        foreach (var c in cameras)
+        {
+            if (!c.isDrawable || c.targetTexture is null || frameCount % c.renderInterval != 0) continue;
+            if (_textureFrames.Count == _texturePool.Count) _texturePool.Add(new FrameList());
+            var f = _texturePool[_textureFrames.Count];
+            BuildFrame(c, f, toTexture: true);
+            c.targetTexture.renderCount++;
+            _textureFrames.Add(f);
+        }
+        if (_textureFrames.Count > 1) _textureFrames.Sort(static (a, b) => a.camera.depth.CompareTo(b.camera.depth));
+        stats.textureViews = _textureFrames.Count;
+    }
+
     /// <summary>The frame's drawing phase.</summary>
     private void OnDraw()
     {
@@ -190,6 +215,7 @@ public sealed partial class RenderWorld
             try { _backend.BeginFrame(this); }
             catch (Exception e) { Log.Error($"the window failed this frame: {e.GetType().Name}: {e.Message}"); }
         }
+        BuildTextureFrames();
         var camera = drawCamera;
         FrameList? frame = null;
         if (camera is not null)

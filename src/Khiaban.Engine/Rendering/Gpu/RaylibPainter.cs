@@ -43,26 +43,29 @@ internal sealed class RaylibPainter : IPainter2D
     public void FillRect(float x, float y, float w, float h, Color color, float degrees, Vector2 pivot) =>
         Raylib.DrawRectanglePro(new Rectangle(x + pivot.X, y + pivot.Y, w, h), pivot, degrees, RaylibRenderer.ToRaylib(color));
 
-    public void DrawTexture(ITexturePixels texture, float sx, float sy, float sw, float sh, float x, float y, float w, float h,
+    public void DrawTexture(ITexture texture, float sx, float sy, float sw, float sh, float x, float y, float w, float h,
         Color tint, float degrees = 0f, Vector2 pivot = default)
     {
         if (texture is null) return;
         var t = _renderer.TextureFor(texture);
-        Raylib.DrawTexturePro(t, new Rectangle(sx, sy, sw, sh), new Rectangle(x + pivot.X, y + pivot.Y, w, h), pivot, degrees,
+        // a camera's picture lies bottom row first on the GPU: take the same rows from the other end, flipped
+        var source = texture is RenderTexture ? new Rectangle(sx, t.Height - sy - sh, sw, -sh) : new Rectangle(sx, sy, sw, sh);
+        Raylib.DrawTexturePro(t, source, new Rectangle(x + pivot.X, y + pivot.Y, w, h), pivot, degrees,
             RaylibRenderer.ToRaylib(tint));
     }
 
-    public void DrawTriangles(ITexturePixels? texture, ReadOnlySpan<Vertex2D> vertices) =>
+    public void DrawTriangles(ITexture? texture, ReadOnlySpan<Vertex2D> vertices) =>
         Shapes(texture, vertices, DrawMode.Triangles, 3);
 
-    public void DrawQuads(ITexturePixels? texture, ReadOnlySpan<Vertex2D> vertices) =>
+    public void DrawQuads(ITexture? texture, ReadOnlySpan<Vertex2D> vertices) =>
         Shapes(texture, vertices, DrawMode.Quads, 4);
 
-    private void Shapes(ITexturePixels? texture, ReadOnlySpan<Vertex2D> vertices, DrawMode mode, int corners)
+    private void Shapes(ITexture? texture, ReadOnlySpan<Vertex2D> vertices, DrawMode mode, int corners)
     {
         int n = vertices.Length - vertices.Length % corners;
         if (n <= 0) return;
         uint id = texture is null ? Rlgl.GetTextureIdDefault() : _renderer.TextureFor(texture).Id;
+        bool flip = texture is RenderTexture; // bottom row first on the GPU
         // Begin first: a change of draw mode starts a new batch entry with the default texture.
         Rlgl.Begin(mode);
         Rlgl.SetTexture(id);
@@ -77,7 +80,7 @@ internal sealed class RaylibPainter : IPainter2D
                 last = v.color;
                 haveColor = true;
             }
-            Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+            Rlgl.TexCoord2f(v.uv.X, flip ? 1f - v.uv.Y : v.uv.Y);
             Rlgl.Vertex2f(v.position.X, v.position.Y);
         }
         Rlgl.End();

@@ -119,6 +119,7 @@ internal sealed unsafe partial class RaylibRenderer
             _meshes.Remove(mesh);
         }
         SweepTextures();
+        SweepCameraTargets();
     }
 
     private void UnloadMeshes()

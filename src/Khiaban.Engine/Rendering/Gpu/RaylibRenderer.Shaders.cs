@@ -28,6 +28,7 @@ internal sealed unsafe partial class RaylibRenderer
     private Vector3 _sunDirection, _sunColor, _ambientSky, _ambientGround, _fogColor, _cameraPosition;
     private Vector4 _fogParams;
     private float _time;
+    private int _passNumber;
 
     private GpuShader ShaderFor(Shader source)
     {
@@ -114,13 +115,14 @@ internal sealed unsafe partial class RaylibRenderer
             ? new Vector4((int)env.fogMode, MathF.Max(0f, env.fogDensity), env.fogStartDistance, env.fogEndDistance)
             : Vector4.Zero;
         _cameraPosition = frame.cameraPosition;
+        _passNumber++; // each view (a minimap, then the screen) sets its camera on every shader again
         _time = (float)world.device.time.time;
     }
 
     private void ApplyScene(GpuShader gs)
     {
-        if (gs.sceneStamp == _frameNumber) return;
-        gs.sceneStamp = _frameNumber;
+        if (gs.sceneStamp == _passNumber) return;
+        gs.sceneStamp = _passNumber;
         SetVec3(gs, "_SunDirection", _sunDirection);
         SetVec3(gs, "_SunColor", _sunColor);
         SetVec3(gs, "_AmbientSky", _ambientSky);

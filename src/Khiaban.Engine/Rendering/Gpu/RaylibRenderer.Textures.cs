@@ -16,6 +16,14 @@ internal sealed unsafe partial class RaylibRenderer
     private RTexture _black, _clear;
     private byte[] _regionBuffer = Array.Empty<byte>();
 
+    /// <summary>What the painter samples: a camera's picture as it was last drawn, or a CPU image's upload.</summary>
+    internal RTexture TextureFor(ITexture texture) => texture switch
+    {
+        RenderTexture rt => DrawnPicture(rt),
+        ITexturePixels image => TextureFor(image),
+        _ => DefaultWhite(),
+    };
+
     /// <summary>The GPU texture of a CPU image, uploaded or updated as its version moves on.</summary>
     internal RTexture TextureFor(ITexturePixels image)
     {

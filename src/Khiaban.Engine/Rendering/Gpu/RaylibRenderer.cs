@@ -8,7 +8,8 @@ using RColor = Raylib_cs.Color;
 namespace Khiaban.Engine.Rendering;
 
 /// <summary>
-/// Puts a device's frame on the window with raylib: the 3-D pass through the frame's camera (meshes,
+/// Puts a device's frame on the window with raylib: the views of cameras that draw into textures (a
+/// minimap), then the 3-D pass through the frame's camera (meshes,
 /// then blended meshes, particles, skid marks, debug lines), the post-processing chain, the 2-D
 /// overlays (the UI) and the debug overlay, then a screenshot when one was asked for. Every GPU call
 /// of the engine is made from here. The camera's matrices are the engine's own, which already show
@@ -49,6 +50,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend
         bool inTexture = false;
         try
         {
+            DrawTextureViews(world);
             if (post)
             {
                 Raylib.BeginTextureMode(_scene);
@@ -204,6 +206,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend
         if (_disposed) return;
         _disposed = true;
         UnloadTargets();
+        UnloadCameraTargets();
         UnloadMeshes();
         UnloadTextures();
         UnloadShaders();

@@ -47,8 +47,8 @@ public sealed class UiDrawList
 
     /// <summary>What a command samples, as the painter takes it (null: plain colour never happens;
     /// solid colours sample the white square of atlas page 0).</summary>
-    public ITexturePixels TextureOf(UiTexture texture) =>
-        texture.sprite is not null ? texture.sprite : atlas.GetPage(Math.Clamp(texture.atlasPage, 0, atlas.pageCount - 1));
+    public ITexture TextureOf(UiTexture texture) =>
+        texture.image ?? (ITexture?)texture.sprite ?? atlas.GetPage(Math.Clamp(texture.atlasPage, 0, atlas.pageCount - 1));
 
     public void Build(UiSystem system)
     {
@@ -140,6 +140,17 @@ public sealed class UiDrawList
             AddQuad(UiTexture.Of(sprite), Vertex(tl, uv.xMin, uv.yMin, color), Vertex(bl, uv.xMin, uv.yMax, color),
                 Vertex(br, uv.xMax, uv.yMax, color), Vertex(tr, uv.xMax, uv.yMin, color));
         }
+    }
+
+    /// <summary>A rectangle of the element's space showing part of a texture (uv: u right, v down the picture).</summary>
+    internal void AddTexturedRect(Rect r, in Matrix3x2 m, Color color, UiTexture texture, Rect uv)
+    {
+        var tl = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var bl = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var br = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        var tr = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        AddQuad(texture, Vertex(tl, uv.xMin, uv.yMin, color), Vertex(bl, uv.xMin, uv.yMax, color),
+            Vertex(br, uv.xMax, uv.yMax, color), Vertex(tr, uv.xMax, uv.yMin, color));
     }
 
     /// <summary>A rectangle with a colour at each corner (gradients): top-left, bottom-left, bottom-right, top-right.</summary>

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Khiaban.Content.Scenes;
+using Khiaban.Engine;
+using Khiaban.Engine.Physics;
+using Khiaban.Engine.Rendering;
+using Khiaban.Engine.UI;
+using Khiaban.Game;
+using Khiaban.TestKit;
+
+namespace Khiaban.Content.Tests.Scenes;
+
+/// <summary>The ride's minimap: a camera looking down on the streets into a texture, riding above the player's car
+/// with the car's heading up, and the disc in the HUD's top-right corner that shows it.</summary>
+public class FreeRideMinimapTests
+{
+    [Fact]
+    public void The_minimap_camera_looks_down_into_its_texture_and_once_the_car_starts_rides_above_it_heading_up()
+    {
+        using var t = new TestDevice();
+        var gc = FreeRide.Load(t);
+        var go = GameObject.Find(FreeRideScene.MinimapCameraName);
+        Assert.NotNull(go);
+        var camera = go.GetComponent<Camera>()!;
+        Assert.True(camera.orthographic);
+        Assert.InRange(camera.orthographicSize * 2f, 120f, 160f);
+        var picture = Assert.IsType<RenderTexture>(camera.targetTexture);
+        Assert.True(picture.width <= 512 && picture.width == picture.height, $"{picture}");
+        Assert.True(Vector3.Dot(go.transform.forward, -Vector3.UnitY) > 0.999f, "the minimap does not look straight down");
+        foreach (var drawn in new[] { "Ground", "Building", "NPCCar" })
+            Assert.NotEqual(0, camera.cullingMask & (1 << LayerMask.NameToLayer(drawn)));
+        Assert.Equal(0, camera.cullingMask & (1 << LayerMask.NameToLayer("Pedestrian")));
+        Assert.NotSame(camera, RenderWorld.Of(t.device).drawCamera);
+
+        t.Tick(3);
+        var car = gc.car!;
+        var icm = car.GetComponent<ICM>()!;
+        Assert.Same(car.transform, go.transform.parent);
+        Assert.Equal(icm.minimapOffset, go.transform.localPosition);
+        var above = car.transform.position + car.transform.up * icm.minimapOffset.Y;
+        Assert.True(Vector3.Distance(above, go.transform.position) < 0.01f, $"{go.transform.position} is not above the car at {car.transform.position}");
+        Assert.True(Vector3.Dot(go.transform.forward, -car.transform.up) > 0.999f);
+        Assert.True(Vector3.Dot(go.transform.up, car.transform.forward) > 0.999f, "the car's heading is not at the top of the minimap");
+        Assert.True(Vector3.Dot(go.transform.right, car.transform.right) > 0.999f, "the minimap is mirrored");
+
+        // it draws every second frame, and finds the streets to draw around the car
+        int before = picture.renderCount;
+        t.Tick(4);
+        Assert.Equal(before + 2, picture.renderCount);
+        var stats = RenderWorld.Of(t.device).stats;
+        Assert.True(t.RunUntil(() => stats.textureViews == 1, maxFrames: 3));
+        Assert.True(stats.textureDrawItems > 0);
+    }
+
+    [Fact]
+    public void The_minimap_is_a_disc_in_the_top_right_corner_showing_the_cameras_picture_with_a_centre_for_the_marks()
+    {
+        using var ride = new FreeRide();
+        ride.t.Tick();
+        var picture = GameObject.Find(FreeRideScene.MinimapCameraName)!.GetComponent<Camera>()!.targetTexture;
+        var view = EngineObject.FindObjectsOfType<RawImage>().Single(r => ReferenceEquals(r.texture, picture));
+        Assert.True(view.circular);
+
+        var painter = new RecordingPainter();
+        UiDrawer.Draw(painter, ride.device);
+        var shown = painter.commands.Single(c => ReferenceEquals(c.texture, picture));
+        Assert.InRange(shown.x, 1280f - 260f, 1280f - shown.w);
+        Assert.InRange(shown.y, 0f, 260f - shown.h);
+        Assert.InRange(shown.w, 150f, 240f);
+        Assert.Equal(shown.w, shown.h, 1);
+
+        // the marks' parent sits in the middle of the picture, and the car's arrow with it
+        var marks = GameObject.Find(FreeRideScene.MinimapMarksName)!.GetComponent<RectTransform>()!;
+        var c = marks.GetScreenCorners();
+        var middle = (c[0] + c[2]) / 2f;
+        Assert.Equal(shown.x + shown.w / 2f, middle.X, 1);
+        Assert.Equal(shown.y + shown.h / 2f, middle.Y, 1);
+        var arrow = GameObject.Find("Car Marker")!.GetComponent<RectTransform>()!.GetScreenCorners();
+        Assert.Equal(middle.X, (arrow[0].X + arrow[2].X) / 2f, 1);
+        Assert.Equal(middle.Y, (arrow[0].Y + arrow[2].Y) / 2f, 1);
+    }
+}
