@@ -43,7 +43,10 @@ public static partial class FreeRideScene
         BuildDial(root, gum);
         BuildDashboard(root, gum);
         BuildStatusStrip(root, gum);
-        BuildMinimapPanel(root, gum);
+        BuildMinimapCamera();
+        gum.minimap_UIParent = BuildMinimap(root);
+        gum.minimapRadius = 96f;
+        gum.markingLimitDistance = 60f;
         gum.minimapMarker = BuildMarkerTemplate(root);
 
         // the dialogues last, over everything else

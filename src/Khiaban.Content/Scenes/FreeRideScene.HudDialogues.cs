@@ -176,17 +176,4 @@ public static partial class FreeRideScene
         marker.gameObject.SetActive(false);
         return marker;
     }
-
-    /// <summary>The minimap's place in the top-right corner; its centre holds the marks, on a circle round it.</summary>
-    private static void BuildMinimapPanel(Transform root, GUM gum)
-    {
-        var frame = UiFactory.Image(root, "Minimap", StripColor, new Vector2(220, 220), Sprite.Circle(256));
-        frame.raycastTarget = false;
-        frame.rectTransform.Place(new Vector2(1f, 1f), new Vector2(220, 220), new Vector2(-20, -20));
-        var centre = UiFactory.CreateRect(frame.transform, "Marks");
-        centre.sizeDelta = Vector2.Zero;
-        gum.minimap_UIParent = centre;
-        gum.minimapRadius = 96f;
-        gum.markingLimitDistance = 60f;
-    }
 }

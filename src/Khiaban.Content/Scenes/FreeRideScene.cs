@@ -88,9 +88,7 @@ public static partial class FreeRideScene
         BuildSky();
         BuildSkidmarks();
         BuildCamera(city);
-        var hud = BuildHud();
-        BuildMinimapCamera();
-        BuildMinimap(hud.transform);
+        BuildHud();
         var ui = BuildRideUi();
 
         if (PlayerData.self is null) new GameObject("PlayerData").AddComponent<PlayerData>();

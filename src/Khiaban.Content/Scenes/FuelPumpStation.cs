@@ -1,4 +1,5 @@
 using Khiaban.Engine;
+using Khiaban.Engine.Mathematics;
 using Khiaban.Engine.Physics;
 using Khiaban.Game;
 
@@ -6,12 +7,19 @@ namespace Khiaban.Content.Scenes;
 
 /// <summary>
 /// The forecourt of the city's fuel station: when the player's car pulls in, the HUD's fuel-pump dialogue opens
-/// with the car's figures. It opens once a visit: the car has to leave the forecourt before it opens again.
+/// with the car's figures. It opens once a visit: the car has to leave the forecourt before it opens again. The
+/// station is marked on the minimap.
 /// </summary>
 public sealed class FuelPumpStation : Behaviour
 {
+    /// <summary>The colour of the station's mark on the minimap.</summary>
+    public static readonly Color MarkColor = new(1f, 0.55f, 0.1f, 1f);
+
     // The car's colliders inside the forecourt (its body and bumpers each enter on their own).
     private readonly HashSet<Collider> _inside = new();
+
+    // the way to the pump is always on the minimap's rim
+    protected override void Start() => GUM.singleton?.MakeMarkPointOnMinimap(MarkColor, transform);
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -68,6 +68,8 @@ public class FreeRideHudTests
         var icm = gc.car!.GetComponent<ICM>()!;
         var forecourt = FreeRide.Root(FreeRideScene.FuelStationRoot).transform.Find("FuelPump")!;
         var away = gc.car.transform.position;
+        // the way there is marked on the minimap
+        Assert.Contains(gum.minimapMarks, m => m.target == forecourt);
 
         icm.Respawn(forecourt.position + new Vector3(0f, 0.6f, 0f), forecourt.rotation);
         t.Tick(5);
