@@ -57,7 +57,7 @@ public static class RideBench
         }
 
         b.Add("ride: city frame with the player's car", () => Make(0), Cleanup, samples: 500, warmup: 50);
-        b.Add("ride: the player driving (controller, HUD gauges, chase camera)", () => Make(0, driving: true), Cleanup, samples: 500, warmup: 50);
+        b.Add("ride: the player driving (controller, full HUD with minimap marks, chase camera)", () => Make(0, driving: true), Cleanup, samples: 500, warmup: 50);
         b.Add("ride: city frame with 40 more cars", () => Make(40), Cleanup, samples: 500, warmup: 50);
     }
 }
