@@ -7,7 +7,7 @@ using Khiaban.Game;
 
 namespace Khiaban.Content.Scenes;
 
-// The HUD's top strip and dialogues: the coins and the small fuel gauge beside the minimap, the respawn and
+// The HUD's top strip and dialogues: the coins, the small fuel gauge and the nitrous bar beside the minimap, the respawn and
 // settings buttons by the dashboard, the fuel-pump dialogue with its shop, the "not enough coins" dialogue and
 // the settings panel. Every dialogue has a close button.
 public static partial class FreeRideScene
@@ -26,8 +26,8 @@ public static partial class FreeRideScene
     {
         // coins and fuel, just left of the minimap
         var topRight = new Vector2(1f, 1f);
-        var strip = UiFactory.Image(root, "Status", StripColor, new Vector2(170, 92));
-        strip.rectTransform.Place(topRight, new Vector2(170, 92), new Vector2(-256, -20));
+        var strip = UiFactory.Image(root, "Status", StripColor, new Vector2(170, 124));
+        strip.rectTransform.Place(topRight, new Vector2(170, 124), new Vector2(-256, -20));
         strip.raycastTarget = false;
 
         var coin = UiFactory.Image(strip.transform, "Coin Icon", CoinColor, new Vector2(30, 30), Sprite.Circle(64));
@@ -46,6 +46,20 @@ public static partial class FreeRideScene
         gauge.raycastTarget = false;
         gauge.rectTransform.Place(topRight, new Vector2(80, 16), new Vector2(-80, -59));
         gum.smallFuelStatus = gauge;
+
+        var nitrousCaption = UiFactory.Label(strip.transform, "Nitrous Caption", "نیترو", 18f, TextAnchor.MiddleRight);
+        nitrousCaption.raycastTarget = false;
+        nitrousCaption.rectTransform.Place(topRight, new Vector2(60, 30), new Vector2(-12, -86));
+        var nitrousBack = UiFactory.Image(strip.transform, "Nitrous Back", new Color(0.2f, 0.21f, 0.25f, 1f), new Vector2(80, 16));
+        nitrousBack.raycastTarget = false;
+        nitrousBack.rectTransform.Place(topRight, new Vector2(80, 16), new Vector2(-80, -93));
+        var nitrous = UiFactory.Image(nitrousBack.transform, "Nitrous Bar", new Color(0.3f, 0.75f, 1f, 1f), Vector2.Zero);
+        nitrous.raycastTarget = false;
+        nitrous.rectTransform.Stretch();
+        nitrous.type = ImageType.Filled;
+        nitrous.fillMethod = FillMethod.Horizontal;
+        nitrous.fillOrigin = 1;
+        strip.gameObject.AddComponent<NitrousGauge>().bar = nitrous;
 
         // beside the dashboard button: put the car back on the road, and the settings
         var topLeft = new Vector2(0f, 1f);

@@ -115,4 +115,20 @@ public class FreeRideHudTests
         Assert.True(collected >= 3, $"only {collected} coins picked up driving down the row");
         Assert.Equal(collected, coins.Take(FreeRideScene.CoinsPerRow).Count(c => !c));
     }
+
+    [Fact]
+    public void The_nitrous_bar_empties_while_the_nitrous_key_is_held()
+    {
+        using var t = new TestDevice();
+        var gc = Ride(t);
+        var bar = EngineObject.FindObjectOfType<NitrousGauge>()!.bar!;
+        t.Tick();
+        Assert.Equal(1f, bar.fillAmount, 3);
+        t.device.input.SetAxisOverride("Vertical", 1f);
+        t.input.Press(CarPhysics.NitrousKey);
+        t.Tick(50);
+        Assert.True(bar.fillAmount < 0.95f, $"the bar still shows {bar.fillAmount}");
+        // the bar reads the tank once a frame: at most a frame behind it
+        Assert.InRange(bar.fillAmount - gc.car!.GetComponent<CarPhysics>()!.nitrous.GetTankFillPerc() / 100f, -0.01f, 0.01f);
+    }
 }
