@@ -39,11 +39,12 @@ public static partial class FreeRideScene
         return (DemoBanner(canvas.transform), Tutorial(canvas.transform));
     }
 
-    /// <summary>The demo's banner across the top: what this ride is, and a button that ends it in the garage.</summary>
+    /// <summary>The demo's banner below the HUD's top row: what this ride is, and a button that ends it in the garage.</summary>
     private static GameObject DemoBanner(Transform canvas)
     {
         var banner = UiFactory.Image(canvas, DemoBannerName, BannerColor, new Vector2(760, 96));
-        banner.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(760, 96), new Vector2(0, -14));
+        // under the HUD's top row (its buttons, the coins and gauges), clear of the minimap
+        banner.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(760, 96), new Vector2(-20, -158));
         banner.raycastTarget = false;
         var strip = UiFactory.Image(banner.transform, "Accent", DemoAccent, new Vector2(760, 5));
         strip.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(760, 5));
