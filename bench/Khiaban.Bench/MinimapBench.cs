@@ -31,14 +31,8 @@ public static class MinimapBench
         {
             if (device is null)
             {
-                dir = Path.Combine(Path.GetTempPath(), $"khiaban-minimap-bench-{Guid.NewGuid():N}");
-                device = new Device(new DeviceOptions { dataDir = dir });
-                GameContent.Register(device);
-                SavedStateStore.SetInt("Demo", 1);
-                SavedStateStore.SetInt("DrivingTutorial", 1);
-                if (CarCatalog.cars.Count > 0)
-                    SavedStateStore.SetString("ActiveCar", CarCatalog.cars[0].GetPrototypeComponent<CarParts>()?.carName ?? "");
-                device.LoadSceneNow(FreeRideScene.Name);
+                device = BenchRide.Make("minimap", out var folder);
+                dir = folder;
                 if (!WindowHost.TryOpen(device, new WindowOptions { title = "Khiaban bench", resizable = false }, out window, out var reason))
                     throw new InvalidOperationException($"no window: {reason}");
                 minimap = GameObject.Find(FreeRideScene.MinimapCameraName)?.GetComponent<Camera>()

@@ -26,14 +26,8 @@ public static class RideBench
 
         Action<int> Make(int extraCars, bool driving = false)
         {
-            dir = Path.Combine(Path.GetTempPath(), $"khiaban-ride-bench-{Guid.NewGuid():N}");
-            device = new Device(new DeviceOptions { dataDir = dir });
-            GameContent.Register(device);
-            SavedStateStore.SetInt("Demo", 1);
-            SavedStateStore.SetInt("DrivingTutorial", 1);
-            if (CarCatalog.cars.Count > 0)
-                SavedStateStore.SetString("ActiveCar", CarCatalog.cars[0].GetPrototypeComponent<CarParts>()?.carName ?? "");
-            device.LoadSceneNow("FreeRide_Offline");
+            device = BenchRide.Make("ride", out var folder);
+            dir = folder;
             var points = GameObject.FindGameObjectsWithTag("Waypoint");
             for (int i = 0; i < extraCars && points.Length > 0 && CarCatalog.cars.Count > 0; i++)
             {

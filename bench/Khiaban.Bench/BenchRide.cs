@@ -1,0 +1,25 @@
+using Khiaban.Content;
+using Khiaban.Content.Cars;
+using Khiaban.Content.Scenes;
+using Khiaban.Engine;
+using Khiaban.Game;
+
+namespace Khiaban.Bench;
+
+/// <summary>A returning player's city ride on a fresh device: the demo and the tutorial behind them, the first
+/// car of the catalogue active, saved state in a temporary folder the caller deletes.</summary>
+public static class BenchRide
+{
+    public static Device Make(string name, out string dir)
+    {
+        dir = Path.Combine(Path.GetTempPath(), $"khiaban-{name}-bench-{Guid.NewGuid():N}");
+        var device = new Device(new DeviceOptions { dataDir = dir });
+        GameContent.Register(device);
+        SavedStateStore.SetInt("Demo", 1);
+        SavedStateStore.SetInt("DrivingTutorial", 1);
+        if (CarCatalog.cars.Count > 0)
+            SavedStateStore.SetString("ActiveCar", CarCatalog.cars[0].GetPrototypeComponent<CarParts>()?.carName ?? "");
+        device.LoadSceneNow(FreeRideScene.Name);
+        return device;
+    }
+}
