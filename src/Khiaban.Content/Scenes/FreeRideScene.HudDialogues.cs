@@ -39,26 +39,9 @@ public static partial class FreeRideScene
         coins.rectTransform.Place(topRight, new Vector2(110, 34), new Vector2(-50, -8));
         gum.coin_Text = coins;
 
-        var fuelCaption = UiFactory.Label(strip.transform, "Fuel Caption", "سوخت", 18f, TextAnchor.MiddleRight);
-        fuelCaption.raycastTarget = false;
-        fuelCaption.rectTransform.Place(topRight, new Vector2(60, 30), new Vector2(-12, -52));
-        var gauge = UiFactory.Image(strip.transform, "Small Fuel Status", GUM.FuelColor(1f), new Vector2(80, 16));
-        gauge.raycastTarget = false;
-        gauge.rectTransform.Place(topRight, new Vector2(80, 16), new Vector2(-80, -59));
-        gum.smallFuelStatus = gauge;
-
-        var nitrousCaption = UiFactory.Label(strip.transform, "Nitrous Caption", "نیترو", 18f, TextAnchor.MiddleRight);
-        nitrousCaption.raycastTarget = false;
-        nitrousCaption.rectTransform.Place(topRight, new Vector2(60, 30), new Vector2(-12, -86));
-        var nitrousBack = UiFactory.Image(strip.transform, "Nitrous Back", new Color(0.2f, 0.21f, 0.25f, 1f), new Vector2(80, 16));
-        nitrousBack.raycastTarget = false;
-        nitrousBack.rectTransform.Place(topRight, new Vector2(80, 16), new Vector2(-80, -93));
-        var nitrous = UiFactory.Image(nitrousBack.transform, "Nitrous Bar", new Color(0.3f, 0.75f, 1f, 1f), Vector2.Zero);
-        nitrous.raycastTarget = false;
-        nitrous.rectTransform.Stretch();
-        nitrous.type = ImageType.Filled;
-        nitrous.fillMethod = FillMethod.Horizontal;
-        nitrous.fillOrigin = 1;
+        gum.smallFuelStatus = StatusRow(strip.transform, "Small Fuel Status", "سوخت", -52f);
+        gum.smallFuelStatus.color = GUM.FuelColor(1f);
+        var nitrous = FilledBar(StatusRow(strip.transform, "Nitrous Back", "نیترو", -86f).transform, "Nitrous Bar", new Color(0.3f, 0.75f, 1f, 1f));
         strip.gameObject.AddComponent<NitrousGauge>().bar = nitrous;
 
         // beside the dashboard button: put the car back on the road, and the settings
@@ -89,12 +72,7 @@ public static partial class FreeRideScene
 
         var barBack = UiFactory.Image(panel, "Tank Bar Back", new Color(0.2f, 0.21f, 0.25f, 1f), Vector2.Zero);
         UiFactory.Box(barBack.rectTransform, 20, 170, width - 40, 22);
-        var bar = UiFactory.Image(barBack.transform, "Fuel Tank Bar", GUM.FuelColor(1f), Vector2.Zero);
-        bar.rectTransform.Stretch();
-        bar.type = ImageType.Filled;
-        bar.fillMethod = FillMethod.Horizontal;
-        bar.fillOrigin = 1;   // fills from the right, the way the dialogue reads
-        gum.fuelTankStatus_Bar = bar;
+        gum.fuelTankStatus_Bar = FilledBar(barBack.transform, "Fuel Tank Bar", GUM.FuelColor(1f));
 
         // the shop: litres, their steps, the price per litre and the buy button
         var shopCaption = UiFactory.Label(panel, "Shop Caption", $"خرید سوخت (هر لیتر {FuelPriceText()} سکه)", 19f);
@@ -189,5 +167,31 @@ public static partial class FreeRideScene
         rim.raycastTarget = false;
         marker.gameObject.SetActive(false);
         return marker;
+    }
+
+    /// <summary>A row of the status strip: its caption on the right and a bar (grey until coloured) to its left,
+    /// <paramref name="top"/> pixels from the strip's top.</summary>
+    private static Image StatusRow(Transform strip, string name, string caption, float top)
+    {
+        var topRight = new Vector2(1f, 1f);
+        var label = UiFactory.Label(strip, name + " Caption", caption, 18f, TextAnchor.MiddleRight);
+        label.raycastTarget = false;
+        label.rectTransform.Place(topRight, new Vector2(60, 30), new Vector2(-12, top));
+        var bar = UiFactory.Image(strip, name, new Color(0.2f, 0.21f, 0.25f, 1f), new Vector2(80, 16));
+        bar.raycastTarget = false;
+        bar.rectTransform.Place(topRight, new Vector2(80, 16), new Vector2(-80, top - 7f));
+        return bar;
+    }
+
+    /// <summary>A bar filling its parent from the right (the way the HUD reads) by its fill amount.</summary>
+    private static Image FilledBar(Transform parent, string name, Color color)
+    {
+        var bar = UiFactory.Image(parent, name, color, Vector2.Zero);
+        bar.raycastTarget = false;
+        bar.rectTransform.Stretch();
+        bar.type = ImageType.Filled;
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.fillOrigin = 1;
+        return bar;
     }
 }
