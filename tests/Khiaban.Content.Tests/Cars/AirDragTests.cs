@@ -2,6 +2,7 @@ using System.Numerics;
 using Khiaban.Content.Cars;
 using Khiaban.Engine;
 using Khiaban.Engine.Physics;
+using Khiaban.Game;
 using Khiaban.TestKit;
 
 namespace Khiaban.Content.Tests.Cars;
