@@ -15,10 +15,10 @@ public static class BenchRide
         dir = Path.Combine(Path.GetTempPath(), $"khiaban-{name}-bench-{Guid.NewGuid():N}");
         var device = new Device(new DeviceOptions { dataDir = dir });
         GameContent.Register(device);
-        SavedStateStore.SetInt("Demo", 1);
-        SavedStateStore.SetInt("DrivingTutorial", 1);
+        SavedStateStore.SetInt(SaveKeys.Demo, 1);
+        SavedStateStore.SetInt(SaveKeys.DrivingTutorial, 1);
         if (CarCatalog.cars.Count > 0)
-            SavedStateStore.SetString("ActiveCar", CarCatalog.cars[0].GetPrototypeComponent<CarParts>()?.carName ?? "");
+            SavedStateStore.SetString(SaveKeys.ActiveCar, CarCatalog.cars[0].GetPrototypeComponent<CarParts>()?.carName ?? "");
         device.LoadSceneNow(FreeRideScene.Name);
         return device;
     }

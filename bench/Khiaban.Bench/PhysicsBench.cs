@@ -9,6 +9,7 @@ using Jitter2.LinearMath;
 using Khiaban.Engine;
 using Khiaban.Engine.Mathematics;
 using Khiaban.Engine.Physics;
+using Khiaban.Game;
 
 namespace Khiaban.Bench;
 
@@ -252,8 +253,8 @@ public static class PhysicsBench
 
         private void Build(Layout layout)
         {
-            int ground = LayerMask.NameToLayer("Ground"), building = LayerMask.NameToLayer("Building");
-            int npc = LayerMask.NameToLayer("NPCCar"), ped = LayerMask.NameToLayer("Pedestrian");
+            int ground = LayerMask.NameToLayer(Layers.Ground), building = LayerMask.NameToLayer(Layers.Building);
+            int npc = LayerMask.NameToLayer(Layers.NPCCar), ped = LayerMask.NameToLayer(Layers.Pedestrian);
             var road = new GameObject("road") { layer = ground };
             road.AddComponent<MeshCollider>().SetMesh(layout.roadVertices, layout.roadTriangles);
             foreach (var (center, size) in layout.buildings)

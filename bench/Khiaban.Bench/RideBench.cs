@@ -28,7 +28,7 @@ public static class RideBench
         {
             device = BenchRide.Make("ride", out var folder);
             dir = folder;
-            var points = GameObject.FindGameObjectsWithTag("Waypoint");
+            var points = GameObject.FindGameObjectsWithTag(Tags.Waypoint);
             for (int i = 0; i < extraCars && points.Length > 0 && CarCatalog.cars.Count > 0; i++)
             {
                 var p = points[(i * 37 + 11) % points.Length].transform;

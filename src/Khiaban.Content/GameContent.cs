@@ -18,7 +18,7 @@ public static class GameContent
         // check live here. Until they are built it goes straight on to the garage.
         SceneManager.Register(StartScene, _ =>
         {
-            new GameObject("PlayerData").AddComponent<PlayerData>();
+            new GameObject(ObjectNames.PlayerData).AddComponent<PlayerData>();
             new GameObject("Start").AddComponent<StartForwarder>();
         });
         // A test scene of the drawing and UI platform.

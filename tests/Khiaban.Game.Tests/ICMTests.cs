@@ -185,15 +185,15 @@ public class ICMTests
     public enum Outcome { PaysACoinAndGoes, OffersTheLevel, Nothing }
 
     [Theory]
-    [InlineData("Collectables", Outcome.PaysACoinAndGoes)]
-    [InlineData("LevelTrigger", Outcome.OffersTheLevel)]
+    [InlineData(Tags.Collectables, Outcome.PaysACoinAndGoes)]
+    [InlineData(Tags.LevelTrigger, Outcome.OffersTheLevel)]
     [InlineData("Untagged", Outcome.Nothing)]
     public void Driving_through_a_trigger_volume(string tag, Outcome outcome)
     {
         using var t = new TestDevice();
         // A returning player (a chapter is saved): the profile loads these 10 coins and grants nothing.
-        SavedStateStore.SetInt("coins", 10);
-        SavedStateStore.SetInt("chapter", 1);
+        SavedStateStore.SetInt(SaveKeys.Coins, 10);
+        SavedStateStore.SetInt(SaveKeys.Chapter, 1);
         GameObject? volume = null;
         PlayerData? profile = null;
         var (car, _) = Drivable(t, cp =>
@@ -212,7 +212,7 @@ public class ICMTests
 
         int coins = outcome == Outcome.PaysACoinAndGoes ? 11 : 10;
         Assert.Equal(coins, profile.coins);
-        Assert.Equal(coins, SavedStateStore.GetInt("coins"));
+        Assert.Equal(coins, SavedStateStore.GetInt(SaveKeys.Coins));
         Assert.Equal(outcome != Outcome.PaysACoinAndGoes, (bool)volume);
         // the HUD offers the level; with no ride controller in this scene there is nobody to hand it to
         Assert.Equal(outcome == Outcome.OffersTheLevel, GUM.singleton!.levelEnterDialuge!.activeSelf);
@@ -224,18 +224,18 @@ public class ICMTests
     {
         using var t = new TestDevice();
         GameObject? coin = null;
-        var (car, _) = Drivable(t, _ => coin = Volume("Collectables", withLevel: false));
+        var (car, _) = Drivable(t, _ => coin = Volume(Tags.Collectables, withLevel: false));
         t.input.Press(KeyCode.W);
         Assert.True(t.RunUntil(() => !coin, 600), "the coin was never picked up");
         Assert.True(t.Logged(LogLevel.Info, "there is no profile"));
-        Assert.False(SavedStateStore.HasKey("coins"));
+        Assert.False(SavedStateStore.HasKey(SaveKeys.Coins));
     }
 
     [Fact]
     public void A_level_trigger_without_a_level_warns()
     {
         using var t = new TestDevice();
-        var (car, _) = Drivable(t, _ => Volume("LevelTrigger", withLevel: false));
+        var (car, _) = Drivable(t, _ => Volume(Tags.LevelTrigger, withLevel: false));
         t.input.Press(KeyCode.W);
         Assert.True(t.RunUntil(() => car.transform.position.Z > 30f, 600));
         Assert.True(t.Logged(LogLevel.Warning, "has no level on its parent"));
@@ -264,7 +264,7 @@ public class ICMTests
     {
         using var t = new TestDevice();
         GameObject? minimap = null;
-        var (car, icm) = Drivable(t, _ => minimap = new GameObject("MinimapCamera"));
+        var (car, icm) = Drivable(t, _ => minimap = new GameObject(ObjectNames.MinimapCamera));
         Assert.Same(car.transform, minimap!.transform.parent);
         Assert.Same(minimap, icm.minimapCamera);
         Assert.Equal(icm.minimapOffset, minimap.transform.localPosition);
@@ -278,8 +278,8 @@ public class ICMTests
         using var t = new TestDevice();
         if (demoDone)
         {
-            SavedStateStore.SetInt("Demo", 1);
-            SavedStateStore.SetString("ActiveCar", "Hatch");
+            SavedStateStore.SetInt(SaveKeys.Demo, 1);
+            SavedStateStore.SetString(SaveKeys.ActiveCar, "Hatch");
         }
         StoryGC? gc = null;
         t.Load("FreeRide_Offline", _ =>

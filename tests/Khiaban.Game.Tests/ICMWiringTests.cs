@@ -21,7 +21,7 @@ public class ICMWiringTests
         t.Tick(100);
         Assert.Equal(0f, car.motorInput);
         Assert.True(car.speedKM < 0.5f);
-        Assert.False(SavedStateStore.HasKey("AndoridSteeringUI"));
+        Assert.False(SavedStateStore.HasKey(SaveKeys.Steering));
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public class ICMWiringTests
     public void The_saved_steering_control_is_shown_when_the_car_starts(bool touch, int? saved, int expected)
     {
         using var t = new TestDevice(touch: touch);
-        if (saved is int s) SavedStateStore.SetInt("AndoridSteeringUI", s);
+        if (saved is int s) SavedStateStore.SetInt(SaveKeys.Steering, s);
         ICMTests.Drivable(t);
         var gum = GUM.singleton!;
         Assert.Equal(expected, (int)gum.steerType);
@@ -89,7 +89,7 @@ public class ICMWiringTests
     public void A_saved_steering_control_the_HUD_does_not_have_falls_back_to_the_default_with_a_warning()
     {
         using var t = new TestDevice(touch: true);
-        SavedStateStore.SetInt("AndoridSteeringUI", 9);
+        SavedStateStore.SetInt(SaveKeys.Steering, 9);
         ICMTests.Drivable(t);
         Assert.Equal(AndroidSteerType.SteeringWheel, GUM.singleton!.steerType);
         Assert.True(t.Logged(LogLevel.Warning, "saved steering control 9"));

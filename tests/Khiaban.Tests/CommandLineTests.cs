@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Khiaban.Engine.Services;
+using Khiaban.Game;
 using Khiaban.TestKit;
 
 namespace Khiaban.Tests;
@@ -19,7 +20,7 @@ public class CommandLineTests
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
 
             var json = JsonNode.Parse(File.ReadAllText(report))!;
-            Assert.Equal("Garage", (string?)json["scene"]);   // the start scene goes on to the garage
+            Assert.Equal(SceneNames.Garage, (string?)json["scene"]);   // the start scene goes on to the garage
             Assert.Equal(300, (int)json["frames"]!);
             Assert.Equal(6.0, (double)json["gameTime"]!, 3);
             var times = json["simulationFrameMs"]!;
@@ -40,8 +41,8 @@ public class CommandLineTests
     [InlineData("--frames", "many")]
     [InlineData("--dt", "0")]
     [InlineData("--seed")]
-    [InlineData("--set", "coins=int:lots")]
-    [InlineData("--set", "coins=double:1")]
+    [InlineData("--set", $"{SaveKeys.Coins}=int:lots")]
+    [InlineData("--set", $"{SaveKeys.Coins}=double:1")]
     [InlineData("--set", "=int:1")]
     [InlineData("--input", "Vertical=fast")]
     [InlineData("--input", "Sideways=1")]
@@ -77,11 +78,11 @@ public class CommandLineTests
             // A saved chapter makes it a returning player's profile: the start scene's profile then loads the
             // coins instead of adding the welcome grant to them.
             var (code, stdout, stderr) = AppRun.Run("--headless", "--frames", "2", "--dt", "0.02", "--data-dir", dir,
-                "--set", "coins=int:1500", "--set", "chapter=int:1", "--set", "Player/Name=str:علی رضا", "--set", "CarSound=float:0.25",
+                "--set", $"{SaveKeys.Coins}=int:1500", "--set", $"{SaveKeys.Chapter}=int:1", "--set", "Player/Name=str:علی رضا", "--set", "CarSound=float:0.25",
                 "--set", "AlphaCar/Equiped/Fuel Injection=str:Stage 1=best");
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
             using var store = StateStoreFile.Open(dir);
-            Assert.Equal(1500, store.GetInt("coins"));
+            Assert.Equal(1500, store.GetInt(SaveKeys.Coins));
             Assert.Equal("علی رضا", store.GetString("Player/Name"));
             Assert.Equal(0.25f, store.GetFloat("CarSound"));
             Assert.Equal("Stage 1=best", store.GetString("AlphaCar/Equiped/Fuel Injection"));

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Khiaban.Game;
 using Khiaban.TestKit;
 
 namespace Khiaban.Tests;
@@ -16,7 +17,7 @@ public class DriveTests
             var report = Path.Combine(dir, "r.json");
             var (code, stdout, stderr) = AppRun.Run("--headless", "--scene", "FreeRide_Offline", "--input", "Vertical=1",
                 "--frames", "1000", "--dt", "0.02", "--seed", "1", "--data-dir", Path.Combine(dir, "data"), "--report", report,
-                "--set", "Demo=int:1", "--set", "chapter=int:1", "--set", "DrivingTutorial=int:1", "--set", "ActiveCar=str:Sahand");
+                "--set", $"{SaveKeys.Demo}=int:1", "--set", $"{SaveKeys.Chapter}=int:1", "--set", $"{SaveKeys.DrivingTutorial}=int:1", "--set", $"{SaveKeys.ActiveCar}=str:Sahand");
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
 
             var json = JsonNode.Parse(File.ReadAllText(report))!;

@@ -38,7 +38,7 @@ internal static class CarBuilder
 
     public static CarPhysics Build(GameObject root, string carName, CarBody body, CarChassis chassis)
     {
-        int layer = LayerMask.NameToLayer("Player");
+        int layer = LayerMask.NameToLayer(Layers.Player);
         root.layer = layer;
 
         var rb = root.AddComponent<Rigidbody>();

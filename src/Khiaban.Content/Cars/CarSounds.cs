@@ -1,4 +1,5 @@
 using System.Numerics;
+using Khiaban.Content.Sounds;
 using Khiaban.Engine;
 using Khiaban.Engine.Audio;
 using Khiaban.Game;

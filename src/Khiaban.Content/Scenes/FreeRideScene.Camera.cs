@@ -128,7 +128,7 @@ public static partial class FreeRideScene
         chase.dotXThreshold = 0.12f;
         chase.rotateDrift = 6f;
         chase.isOffline = true;
-        chase.clippingLayer = LayerMask.GetMask("Building", "Props");
+        chase.clippingLayer = LayerMask.GetMask(Layers.Building, Layers.Props);
         chase.isStretching = true;
         chase.ppv = volume;
         chase.normalView = new ScreenStretchValues { distance = 0f, height = 0f, heightLookOffset = 1.1f, fov = 60f };

@@ -4,6 +4,7 @@ using Khiaban.Engine;
 using Khiaban.Engine.Mathematics;
 using Khiaban.Engine.Physics;
 using Khiaban.Engine.Rendering;
+using Khiaban.Game;
 
 namespace Khiaban.Content.Scenes;
 
@@ -12,7 +13,7 @@ namespace Khiaban.Content.Scenes;
 public static partial class FreeRideScene
 {
     public const string CoinsRoot = "Coins";
-    public const string CollectableTag = "Collectables";
+    public const string CollectableTag = Tags.Collectables;
 
     /// <summary>Rows of coins and coins a row; a row runs this far between its coins.</summary>
     public const int CoinRows = 10;

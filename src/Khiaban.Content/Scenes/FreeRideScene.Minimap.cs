@@ -4,6 +4,7 @@ using Khiaban.Engine.Mathematics;
 using Khiaban.Engine.Physics;
 using Khiaban.Engine.Rendering;
 using Khiaban.Engine.UI;
+using Khiaban.Game;
 
 namespace Khiaban.Content.Scenes;
 
@@ -13,7 +14,7 @@ namespace Khiaban.Content.Scenes;
 // it over the car; until then it hangs over the first spawn point, north up.
 public static partial class FreeRideScene
 {
-    public const string MinimapCameraName = "MinimapCamera";
+    public const string MinimapCameraName = ObjectNames.MinimapCamera;
     public const string MinimapName = "Minimap";
     public const string MinimapMarksName = "Minimap Marks";
 
@@ -49,7 +50,7 @@ public static partial class FreeRideScene
         camera.farClipPlane = 250f;
         camera.targetTexture = MinimapTexture();
         camera.backgroundColor = MinimapLandColor;
-        camera.cullingMask = ~LayerMask.GetMask("Pedestrian", "Props", "UI");
+        camera.cullingMask = ~LayerMask.GetMask(Layers.Pedestrian, Layers.Props, "UI");
         camera.renderInterval = 2;
     }
 

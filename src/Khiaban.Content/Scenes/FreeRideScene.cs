@@ -35,9 +35,9 @@ public static partial class FreeRideScene
     public const string SpawnPointsRoot = "Car Spawn Points";
     public const string RideUiRoot = "Ride UI";
 
-    public const string WaypointTag = RoadMan.WaypointTag;
-    public const string LevelTriggerTag = "LevelTrigger";
-    public const string FuelPumpTag = "FuelPump";
+    public const string WaypointTag = Tags.Waypoint;
+    public const string LevelTriggerTag = Tags.LevelTrigger;
+    public const string FuelPumpTag = Tags.FuelPump;
 
     /// <summary>Spawn points sit this far above the road, so a car put there settles onto its wheels.</summary>
     public const float SpawnLift = 0.5f;
@@ -66,8 +66,8 @@ public static partial class FreeRideScene
     public static void Build(Scene scene)
     {
         var (city, shapes) = Plan.Value;
-        int ground = LayerMask.NameToLayer("Ground");
-        int building = LayerMask.NameToLayer("Building");
+        int ground = LayerMask.NameToLayer(Layers.Ground);
+        int building = LayerMask.NameToLayer(Layers.Building);
 
         var cityRoot = new GameObject(CityRoot);
         BuildSurfaces(cityRoot, shapes, ground);
@@ -91,7 +91,7 @@ public static partial class FreeRideScene
         BuildHud();
         var ui = BuildRideUi();
 
-        if (PlayerData.self is null) new GameObject("PlayerData").AddComponent<PlayerData>();
+        if (PlayerData.self is null) new GameObject(ObjectNames.PlayerData).AddComponent<PlayerData>();
 
         var gc = new GameObject("StoryGC").AddComponent<StoryGC>();
         gc.levels = levels;

@@ -16,7 +16,7 @@ namespace Khiaban.Content.Scenes;
 /// </summary>
 public static class GarageScene
 {
-    public const string Name = "Garage";
+    public const string Name = SceneNames.Garage;
     public const string RideButtonName = "Ride Button";
 
     private static readonly Color Background = new(0.11f, 0.13f, 0.17f);
@@ -43,9 +43,9 @@ public static class GarageScene
     /// <summary>Starts the ride in the city, first choosing the catalogue's first car for a player who has none.</summary>
     public static void StartRide()
     {
-        if (!SavedStateStore.HasKey("ActiveCar") && CarCatalog.cars is { Count: > 0 } cars &&
+        if (!SavedStateStore.HasKey(SaveKeys.ActiveCar) && CarCatalog.cars is { Count: > 0 } cars &&
             cars[0].GetPrototypeComponent<CarParts>()?.carName is { Length: > 0 } first)
-            SavedStateStore.SetString("ActiveCar", first);
+            SavedStateStore.SetString(SaveKeys.ActiveCar, first);
         SceneManager.LoadScene(FreeRideScene.Name);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.Mathematics;
 using Khiaban.Engine.Rendering;
+using Khiaban.Game;
 
 namespace Khiaban.Content;
 
@@ -15,7 +16,7 @@ public sealed class ShowcaseEffects : Behaviour
     private int _left = Skidmarks.NoMark, _right = Skidmarks.NoMark;
     private float _nextSparks = 0.5f;
 
-    protected override void Start() => _skids = GameObject.Find("SkidmarksManager")?.GetComponent<Skidmarks>();
+    protected override void Start() => _skids = GameObject.Find(ObjectNames.SkidmarksManager)?.GetComponent<Skidmarks>();
 
     protected override void Update()
     {

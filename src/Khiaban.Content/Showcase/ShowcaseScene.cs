@@ -2,6 +2,7 @@ using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.Mathematics;
 using Khiaban.Engine.Rendering;
+using Khiaban.Game;
 
 namespace Khiaban.Content;
 
@@ -213,7 +214,7 @@ public static partial class ShowcaseScene
         sparks.transform.position = new Vector3(0f, 0.5f, 6f);
         ParticlePresets.Sparks(sparks);
 
-        var skids = new GameObject("SkidmarksManager");
+        var skids = new GameObject(ObjectNames.SkidmarksManager);
         skids.AddComponent<Skidmarks>();
 
         var fx = new GameObject("Showcase Effects");

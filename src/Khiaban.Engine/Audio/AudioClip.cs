@@ -4,7 +4,7 @@ namespace Khiaban.Engine.Audio;
 /// A sound held in memory as floating-point PCM: <see cref="samples"/> frames of
 /// <see cref="channels"/> interleaved values (mono or stereo) at <see cref="frequency"/> frames a
 /// second. Clips come from code (<see cref="Create(string, ReadOnlySpan{float}, int, int)"/>,
-/// <see cref="ClipFactory"/>) or from files (<see cref="Load"/>). Sources share a clip; changing
+/// <see cref="Wrap"/>) or from files (<see cref="Load"/>). Sources share a clip; changing
 /// its data with <see cref="SetData"/> is heard by every source playing it.
 /// </summary>
 public sealed class AudioClip
@@ -69,11 +69,16 @@ public sealed class AudioClip
         return clip;
     }
 
-    /// <summary>Adopts <paramref name="interleaved"/> without copying (the generators' clips).</summary>
-    internal static AudioClip Wrap(string name, float[] interleaved, int channels, int frequency)
+    /// <summary>A clip that adopts <paramref name="interleaved"/> without copying (sounds made in
+    /// code): the caller hands the array over and does not write to it again. Its length is cut to whole
+    /// frames; values that are not numbers become silence, with a warning.</summary>
+    public static AudioClip Wrap(string name, float[] interleaved, int channels, int frequency)
     {
+        if (!CheckFormat(name, channels, frequency)) return Empty(name);
         if (interleaved.Length % channels != 0) Array.Resize(ref interleaved, interleaved.Length / channels * channels);
-        return new AudioClip(name, interleaved, channels, frequency);
+        var clip = new AudioClip(name, interleaved, channels, frequency);
+        clip.Sanitize(0, interleaved.Length);
+        return clip;
     }
 
     /// <summary>Copies frames from <paramref name="offsetSamples"/> on into <paramref name="destination"/>

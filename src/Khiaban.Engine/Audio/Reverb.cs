@@ -5,7 +5,7 @@ namespace Khiaban.Engine.Audio;
 /// <summary>A small room: four damped comb filters and two all-pass filters per ear (the classic
 /// Schroeder layout), the right ear's delays a little longer than the left's for width. Each filter
 /// runs over the whole signal in one tight loop.</summary>
-internal static class Reverb
+public static class Reverb
 {
     private static readonly int[] CombDelays = { 1116, 1188, 1277, 1356 };
     private static readonly int[] AllPassDelays = { 556, 441 };

@@ -1,7 +1,7 @@
 namespace Khiaban.Engine.Audio;
 
-/// <summary>Small pieces shared by the clip generators.</summary>
-internal static class SoundMath
+/// <summary>Small pieces for making sounds in code: note pitches, soft edges, levels and loops.</summary>
+public static class SoundMath
 {
     public const float TwoPi = MathF.PI * 2f;
 

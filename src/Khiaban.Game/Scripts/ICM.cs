@@ -54,7 +54,7 @@ public partial class ICM : Behaviour, InputInterfaces
             WireButtons(gum);
         }
 
-        minimapCamera = GameObject.Find("MinimapCamera");
+        minimapCamera = GameObject.Find(ObjectNames.MinimapCamera);
         if (minimapCamera is not null)
         {
             minimapCamera.transform.SetParent(transform, false);
@@ -88,7 +88,7 @@ public partial class ICM : Behaviour, InputInterfaces
     protected override void OnTriggerEnter(Collider other)
     {
         if (!enabled) return;
-        if (other.CompareTag("LevelTrigger"))
+        if (other.CompareTag(Tags.LevelTrigger))
         {
             var level = other.transform.parent?.gameObject.GetComponent<LevelData>();
             if (level is null)
@@ -98,7 +98,7 @@ public partial class ICM : Behaviour, InputInterfaces
             }
             if (gum is not null) gum.LevelStarter(level);
         }
-        else if (other.CompareTag("Collectables"))
+        else if (other.CompareTag(Tags.Collectables))
         {
             var coin = other.gameObject;
             if (!_collected.Add(coin)) return;

@@ -77,7 +77,7 @@ public partial class PlayerData : Behaviour
             return;
         }
         self = this;
-        SetQuality(SavedStateStore.GetInt("GeneralQuality"));
+        SetQuality(SavedStateStore.GetInt(SaveKeys.Quality));
         SetVsync0_120FPS();
         DontDestroyOnLoad(gameObject);
     }
@@ -91,22 +91,22 @@ public partial class PlayerData : Behaviour
     {
         // A copy brought by a later scene is on its way out: it must not load or grant anything.
         if (self != this) return;
-        coins = SavedStateStore.GetInt("coins");
-        if (!SavedStateStore.HasKey("chapter"))
+        coins = SavedStateStore.GetInt(SaveKeys.Coins);
+        if (!SavedStateStore.HasKey(SaveKeys.Chapter))
         {
             // A new profile: chapter one and the welcome coins.
             levelChapter = 1;
-            SavedStateStore.SetInt("chapter", 1);
+            SavedStateStore.SetInt(SaveKeys.Chapter, 1);
             AddCoin(1500);
             return;
         }
-        levelChapter = SavedStateStore.GetInt("chapter");
+        levelChapter = SavedStateStore.GetInt(SaveKeys.Chapter);
         if (levelChapter < 1)
         {
             Log.Warning($"PlayerData: the saved chapter is {levelChapter}, not a chapter; playing chapter 1 (the saved value is kept)");
             levelChapter = 1;
         }
-        Tickets = SavedStateStore.GetInt("tickets");
+        Tickets = SavedStateStore.GetInt(SaveKeys.Tickets);
     }
 
     /// <summary>Adds coins (negative to pay) and saves the new balance at once. No bound check: a payer
@@ -114,7 +114,7 @@ public partial class PlayerData : Behaviour
     public void AddCoin(int _coin)
     {
         coins += _coin;
-        SavedStateStore.SetInt("coins", coins);
+        SavedStateStore.SetInt(SaveKeys.Coins, coins);
         SavedStateStore.Save();
         // When the garage is open, its coin label is refreshed here once the garage exists.
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Khiaban.Content.Cars;
+using Khiaban.Content.Sounds;
 using Khiaban.Engine;
 using Khiaban.Engine.Audio;
 using Khiaban.Engine.Rendering;

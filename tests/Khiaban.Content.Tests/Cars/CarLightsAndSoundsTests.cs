@@ -25,7 +25,7 @@ public class CarLightsAndSoundsTests
         GameObject? car = null;
         t.Load("lights road", _ =>
         {
-            var road = new GameObject("road") { layer = LayerMask.NameToLayer("Ground") };
+            var road = new GameObject("road") { layer = LayerMask.NameToLayer(Layers.Ground) };
             road.transform.position = new Vector3(0f, -0.5f, 500f);
             road.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 2000f);
             new GameObject(CarSkidmarks.BuilderName).AddComponent<Skidmarks>();

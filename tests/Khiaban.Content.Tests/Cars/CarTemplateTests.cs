@@ -59,7 +59,7 @@ public class CarTemplateTests
     {
         using var t = new TestDevice();
         var car = Spawn(t, Find(name));
-        Assert.Equal(LayerMask.NameToLayer("Player"), car.layer);
+        Assert.Equal(LayerMask.NameToLayer(Layers.Player), car.layer);
         Assert.Equal(GameObject.Untagged, car.tag);
         Assert.All(car.GetComponentsInChildren<Transform>(true), n => Assert.Equal(car.layer, n.gameObject.layer));
 

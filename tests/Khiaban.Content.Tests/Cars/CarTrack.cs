@@ -29,7 +29,7 @@ internal sealed class CarTrack : IDisposable
         GameObject? spawned = null;
         t.Load("car test road", _ =>
         {
-            var road = new GameObject("road") { layer = LayerMask.NameToLayer("Ground") };
+            var road = new GameObject("road") { layer = LayerMask.NameToLayer(Layers.Ground) };
             road.transform.position = new Vector3(0f, -0.5f, Length * 0.5f - 2000f);
             road.AddComponent<BoxCollider>().size = new Vector3(Width, 1f, Length);
             spawned = EngineObject.Instantiate(template, new Vector3(0f, 0.05f, 0f), Quaternion.Identity);

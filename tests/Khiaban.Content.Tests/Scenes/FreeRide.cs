@@ -45,8 +45,8 @@ public sealed class FreeRide : IDisposable
 
     public Device device => t.device.MakeCurrent();
 
-    public static int Ground => LayerMask.NameToLayer("Ground");
-    public static int Building => LayerMask.NameToLayer("Building");
+    public static int Ground => LayerMask.NameToLayer(Layers.Ground);
+    public static int Building => LayerMask.NameToLayer(Layers.Building);
 
     public static GameObject Root(string name) =>
         SceneManager.GetActiveScene().GetRootGameObjects().FirstOrDefault(g => g.name == name)

@@ -13,9 +13,9 @@ public class FreeRideHudTests
     /// <summary>A returning player's ride in the city, in the game's own Sahand.</summary>
     private static StoryGC Ride(TestDevice t)
     {
-        SavedStateStore.SetInt("Demo", 1);
-        SavedStateStore.SetInt("DrivingTutorial", 1);
-        SavedStateStore.SetString("ActiveCar", "Sahand");
+        SavedStateStore.SetInt(SaveKeys.Demo, 1);
+        SavedStateStore.SetInt(SaveKeys.DrivingTutorial, 1);
+        SavedStateStore.SetString(SaveKeys.ActiveCar, "Sahand");
         var gc = FreeRide.Load(t);
         gc.cars = new List<Template>(CarCatalog.cars);
         t.Tick();
@@ -51,7 +51,7 @@ public class FreeRideHudTests
         Assert.Equal(AndroidSteerType.Keyboard, gum.steerType);
         Assert.False(gum.steeringWheel_UI!.gameObject.activeSelf || gum.leftSteer_Button!.gameObject.activeSelf);
 
-        var camera = GameObject.FindWithTag("MainCamera")!;
+        var camera = GameObject.FindWithTag(Camera.MainCameraTag)!;
         var chase = camera.GetComponent<CameraSmoothFollow_Child>()!;
         Assert.True(chase.enabled);
         Assert.False(camera.GetComponent<CameraSmoothFollow>()!.enabled);

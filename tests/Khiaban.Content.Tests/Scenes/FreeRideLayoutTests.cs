@@ -40,7 +40,7 @@ public class FreeRideLayoutTests : IClassFixture<FreeRide>
         Assert.False(gc.drivingTutorial.activeSelf);
         Assert.NotNull(PlayerData.self);
 
-        var main = GameObject.FindWithTag("MainCamera")!;
+        var main = GameObject.FindWithTag(Camera.MainCameraTag)!;
         Assert.Equal("Main Camera", main.name);
         Assert.NotNull(main.GetComponent<Camera>());
         Assert.NotNull(main.GetComponent<CameraSmoothFollow>());

@@ -26,9 +26,9 @@ public class FreeRideMinimapTests
         var picture = Assert.IsType<RenderTexture>(camera.targetTexture);
         Assert.True(picture.width <= 512 && picture.width == picture.height, $"{picture}");
         Assert.True(Vector3.Dot(go.transform.forward, -Vector3.UnitY) > 0.999f, "the minimap does not look straight down");
-        foreach (var drawn in new[] { "Ground", "Building", "NPCCar" })
+        foreach (var drawn in new[] { Layers.Ground, Layers.Building, Layers.NPCCar })
             Assert.NotEqual(0, camera.cullingMask & (1 << LayerMask.NameToLayer(drawn)));
-        Assert.Equal(0, camera.cullingMask & (1 << LayerMask.NameToLayer("Pedestrian")));
+        Assert.Equal(0, camera.cullingMask & (1 << LayerMask.NameToLayer(Layers.Pedestrian)));
         Assert.NotSame(camera, RenderWorld.Of(t.device).drawCamera);
 
         t.Tick(3);

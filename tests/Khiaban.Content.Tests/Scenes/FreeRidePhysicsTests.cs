@@ -2,6 +2,7 @@ using System.Numerics;
 using Khiaban.Content.Scenes;
 using Khiaban.Engine;
 using Khiaban.Engine.Physics;
+using Khiaban.Game;
 
 namespace Khiaban.Content.Tests.Scenes;
 
@@ -16,7 +17,7 @@ public class FreeRidePhysicsTests
 
     private static GameObject Crate(string name, Vector3 bottom, Quaternion rotation)
     {
-        var go = new GameObject(name) { layer = LayerMask.NameToLayer("Player") };
+        var go = new GameObject(name) { layer = LayerMask.NameToLayer(Layers.Player) };
         go.transform.SetPositionAndRotation(bottom + new Vector3(0f, 0.6f, 0f), rotation);
         go.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.2f, 4.4f);
         go.AddComponent<Rigidbody>().mass = 1200f;

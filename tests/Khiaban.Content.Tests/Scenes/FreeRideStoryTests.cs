@@ -2,6 +2,7 @@ using System.Numerics;
 using Khiaban.Content.Cars;
 using Khiaban.Content.Scenes;
 using Khiaban.Engine;
+using Khiaban.Engine.Rendering;
 using Khiaban.Engine.UI;
 using Khiaban.Game;
 using Khiaban.TestKit;
@@ -36,7 +37,7 @@ public class FreeRideStoryTests
         t.Tick();
         Assert.Equal(TestCars.Demo.name, gc.car!.GetComponent<CarParts>()!.carName);
         Assert.True(Vector3.Distance(gc.CSPs[gc.spawnPIndex].position, gc.car.transform.position) < 0.05f);
-        Assert.Same(gc.car.transform, GameObject.FindWithTag("MainCamera")!.GetComponent<CameraSmoothFollow>()!.target);
+        Assert.Same(gc.car.transform, GameObject.FindWithTag(Camera.MainCameraTag)!.GetComponent<CameraSmoothFollow>()!.target);
         Assert.True(gc.demoStuffs!.activeInHierarchy);
         foreach (var hidden in new[] { FreeRideScene.StoryLevelsRoot, FreeRideScene.SpeedCamerasRoot, FreeRideScene.TaxiStopsRoot })
             Assert.False(FreeRide.Root(hidden).activeSelf, $"{hidden} shows during the demo");
@@ -45,7 +46,7 @@ public class FreeRideStoryTests
         Assert.Null(PlayerData.self!.car);
 
         // after the garage: the active car, and the tutorial
-        SavedStateStore.SetString("ActiveCar", TestCars.Sedan.name);
+        SavedStateStore.SetString(SaveKeys.ActiveCar, TestCars.Sedan.name);
         gc = FreeRide.Load(t);
         t.Tick();
         Assert.Equal(TestCars.Sedan.name, gc.car!.GetComponent<CarParts>()!.carName);
@@ -54,7 +55,7 @@ public class FreeRideStoryTests
         Assert.False(gc.demoStuffs!.activeSelf);
         Assert.True(FreeRide.Root(FreeRideScene.StoryLevelsRoot).activeSelf);
         Assert.True(gc.drivingTutorial!.activeInHierarchy);
-        Assert.Equal(1, SavedStateStore.GetInt("DrivingTutorial"));
+        Assert.Equal(1, SavedStateStore.GetInt(SaveKeys.DrivingTutorial));
         Click(t, Find(gc.drivingTutorial, "Close Button"));
         Assert.False(gc.drivingTutorial.activeSelf);
 
@@ -96,15 +97,15 @@ public class FreeRideStoryTests
     {
         using var t = new TestDevice();
         GameContent.Register(t.device);
-        SavedStateStore.SetInt("Demo", 1);
-        if (activeCar is not null) SavedStateStore.SetString("ActiveCar", activeCar);
+        SavedStateStore.SetInt(SaveKeys.Demo, 1);
+        if (activeCar is not null) SavedStateStore.SetString(SaveKeys.ActiveCar, activeCar);
         t.device.LoadSceneNow(GarageScene.Name);
         t.Tick();
         Click(t, GameObject.Find(GarageScene.RideButtonName)!);
         Assert.Equal(FreeRideScene.Name, SceneManager.GetActiveScene().name);
         Assert.NotNull(StoryGC.singleton);
         string? expected = activeCar ?? CarCatalog.cars.FirstOrDefault()?.GetPrototypeComponent<CarParts>()?.carName;
-        Assert.Equal(expected, SavedStateStore.HasKey("ActiveCar") ? SavedStateStore.GetString("ActiveCar") : null);
+        Assert.Equal(expected, SavedStateStore.HasKey(SaveKeys.ActiveCar) ? SavedStateStore.GetString(SaveKeys.ActiveCar) : null);
     }
 
     [Fact]

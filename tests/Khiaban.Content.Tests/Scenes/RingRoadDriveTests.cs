@@ -32,10 +32,10 @@ public class RingRoadDriveTests
     {
         using var t = new TestDevice();
         t.device.MakeCurrent();
-        SavedStateStore.SetInt("Demo", 1);
-        SavedStateStore.SetInt("DrivingTutorial", 1);
+        SavedStateStore.SetInt(SaveKeys.Demo, 1);
+        SavedStateStore.SetInt(SaveKeys.DrivingTutorial, 1);
         var template = CarCatalog.cars[index];
-        SavedStateStore.SetString("ActiveCar", template.GetPrototypeComponent<CarParts>()!.carName);
+        SavedStateStore.SetString(SaveKeys.ActiveCar, template.GetPrototypeComponent<CarParts>()!.carName);
         GameContent.Register(t.device);
         t.device.LoadSceneNow(FreeRideScene.Name);
         t.Tick();

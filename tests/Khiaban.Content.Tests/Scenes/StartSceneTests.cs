@@ -18,7 +18,7 @@ public class StartSceneTests
         var profile = PlayerData.self;
         Assert.NotNull(profile);
         Assert.Equal(1500, profile!.coins);
-        Assert.Equal(1, SavedStateStore.GetInt("chapter"));
+        Assert.Equal(1, SavedStateStore.GetInt(SaveKeys.Chapter));
 
         Assert.True(t.RunUntil(() => SceneManager.GetActiveScene().name == GarageScene.Name, 5));
         SceneManager.LoadScene(FreeRideScene.Name);

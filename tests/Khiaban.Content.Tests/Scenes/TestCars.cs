@@ -22,7 +22,7 @@ internal static class TestCars
 
     private static Template Make(string carName) => new(carName, root =>
     {
-        int player = LayerMask.NameToLayer("Player");
+        int player = LayerMask.NameToLayer(Layers.Player);
         root.layer = player;
         root.AddComponent<CarParts>().carName = carName;
         var body = root.AddComponent<BoxCollider>();

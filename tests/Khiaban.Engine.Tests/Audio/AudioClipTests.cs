@@ -40,6 +40,8 @@ public class AudioClipTests
         Assert.Equal(0, clip.samples);
         Assert.Equal(0f, clip.length);
         Assert.True(t.Logged(LogLevel.Error, "audio clip 'bad'"));
+        // The same for samples handed over without a copy.
+        Assert.Equal(0, AudioClip.Wrap("bad", new float[100], channels, frequency).samples);
     }
 
     /// <summary>A WAV file's bytes: a format chunk (plain or extensible), an unknown chunk, the data.</summary>
@@ -125,7 +127,7 @@ public class AudioClipTests
     public void A_clip_written_to_a_file_reads_back(bool asFloat, float tolerance)
     {
         using var t = new TestDevice();
-        var original = ClipFactory.Beep(660f, 0.05f);
+        var original = AudioClip.Create("tone", Enumerable.Range(0, 2205).Select(i => 0.5f * MathF.Sin(i * 0.094f)).ToArray(), 1, 44100);
         var stereo = AudioClip.Create("pair", original.GetData().SelectMany(v => new[] { v, -v }).ToArray(), 2, 32000);
         string path = Path.Combine(t.dataDir, "pair.wav");
         Assert.True(WavFile.Write(path, stereo, asFloat));

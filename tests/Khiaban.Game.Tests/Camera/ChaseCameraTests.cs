@@ -142,10 +142,10 @@ public class ChaseCameraTests
         {
             // level with the line's start, so the hit distance is the distance behind the car
             c.localOffset = new Vector3(0f, 0.5f, -10f);
-            c.clippingLayer = LayerMask.GetMask("Building", "Props");
+            c.clippingLayer = LayerMask.GetMask(Layers.Building, Layers.Props);
         }, () =>
         {
-            wall = new GameObject("wall") { layer = LayerMask.NameToLayer("Building") };
+            wall = new GameObject("wall") { layer = LayerMask.NameToLayer(Layers.Building) };
             wall.transform.position = new Vector3(0f, 2f, -4.5f);
             wall.AddComponent<BoxCollider>().size = new Vector3(20f, 6f, 1f);
         });
@@ -172,10 +172,10 @@ public class ChaseCameraTests
         var (cam, _) = Rig(t, Vector3.Zero, c =>
         {
             c.localOffset = new Vector3(0f, 0.5f, -10f);
-            c.clippingLayer = LayerMask.GetMask("Building", "Props");
+            c.clippingLayer = LayerMask.GetMask(Layers.Building, Layers.Props);
         }, () =>
         {
-            var wall = new GameObject("npc") { layer = LayerMask.NameToLayer("NPCCar") };
+            var wall = new GameObject("npc") { layer = LayerMask.NameToLayer(Layers.NPCCar) };
             wall.transform.position = new Vector3(0f, 2f, -4.5f);
             wall.AddComponent<BoxCollider>().size = new Vector3(20f, 6f, 1f);
         });

@@ -250,9 +250,9 @@ public class CarPhysicsTests
         t.Tick(5);
         car.fuel.fuel = 3f;
         Assert.True(t.RunUntil(() => Time.time >= 19.9f, 2000));
-        Assert.Equal(5f, SavedStateStore.GetFloat("Tester/fuel"));
+        Assert.Equal(5f, SavedStateStore.GetFloat(SaveKeys.Fuel("Tester")));
         t.Tick(10);
-        Assert.Equal(3f, SavedStateStore.GetFloat("Tester/fuel"), 3);
+        Assert.Equal(3f, SavedStateStore.GetFloat(SaveKeys.Fuel("Tester")), 3);
     }
 
     private sealed class Near(float tol) : IEqualityComparer<float>

@@ -21,7 +21,7 @@ public class ExhaustTests
                 ParticlePresets.Backfire(pipe.AddChild("flame L")),
                 ParticlePresets.Backfire(pipe.AddChild("flame R")),
             };
-            exhaust.backfireClips = Enumerable.Range(0, clips).Select(i => (AudioClip?)ClipFactory.Backfire(i)).ToArray();
+            exhaust.backfireClips = Enumerable.Range(0, clips).Select(i => (AudioClip?)AudioClip.Create($"pop {i}", 4410, 1, 44100)).ToArray();
             if (withSource)
             {
                 exhaust.backfireSPlayer = pipe.AddComponent<AudioSource>();

@@ -30,11 +30,11 @@ public class FuelTests
         using var t = new TestDevice();
         var fuel = new Fuel();
         fuel.LoadFuel("Alpha");
-        Assert.Equal(5f, SavedStateStore.GetFloat("Alpha/fuel"));
+        Assert.Equal(5f, SavedStateStore.GetFloat(SaveKeys.Fuel("Alpha")));
         Assert.Equal("5,20,20,0,0", fuel.GetFuelStatus());
         Assert.True(fuel.FuelOctane());
 
-        SavedStateStore.SetFloat("Beta/fuel", 12.5f);
+        SavedStateStore.SetFloat(SaveKeys.Fuel("Beta"), 12.5f);
         var other = new Fuel();
         other.LoadFuel("Beta");
         Assert.Equal(12.5f, other.fuel);
@@ -77,7 +77,7 @@ public class FuelTests
     {
         using var t = new TestDevice();
         var fuel = new Fuel { distanceTravelled = 3f };
-        SavedStateStore.SetFloat("Alpha/fuel", 19f);
+        SavedStateStore.SetFloat(SaveKeys.Fuel("Alpha"), 19f);
         fuel.LoadFuel("Alpha");
         fuel.burnedFuel = 1f;
         fuel.FillGas(5f, "Alpha");
@@ -85,7 +85,7 @@ public class FuelTests
         Assert.Equal(20f, fuel.startFuel);
         Assert.Equal(0f, fuel.burnedFuel);
         Assert.Equal(3f, fuel.distanceTravelled);
-        Assert.Equal(20f, SavedStateStore.GetFloat("Alpha/fuel"));
+        Assert.Equal(20f, SavedStateStore.GetFloat(SaveKeys.Fuel("Alpha")));
     }
 
     [Fact]
@@ -94,12 +94,12 @@ public class FuelTests
         using var t = new TestDevice();
         var opponent = new Fuel { fuel = 7f };
         opponent.SaveFuel("Rival");
-        Assert.False(SavedStateStore.HasKey("Rival/fuel"));
+        Assert.False(SavedStateStore.HasKey(SaveKeys.Fuel("Rival")));
 
         var mine = new Fuel();
         mine.LoadFuel("Alpha");
         mine.fuel = 4.5f;
         mine.SaveFuel("Alpha");
-        Assert.Equal(4.5f, SavedStateStore.GetFloat("Alpha/fuel"));
+        Assert.Equal(4.5f, SavedStateStore.GetFloat(SaveKeys.Fuel("Alpha")));
     }
 }

@@ -30,7 +30,7 @@ public class SkidTests
             rig.vsm = root.AddComponent<VSM>();
             rig.vsm.engineSound = root.AddChild("Engine").AddComponent<EngineSound>();
             rig.squeal = root.AddChild("Squeal").AddComponent<AudioSource>();
-            rig.squeal.clip = ClipFactory.SkidNoise();
+            rig.squeal.clip = AudioClip.Create("squeal", 88200, 1, 44100);
             rig.squeal.loop = true;
             rig.squeal.volume = 0f;
             rig.vsm.skidSound = rig.squeal;

@@ -177,7 +177,7 @@ public class VSMTests
         using var t = new TestDevice();
         var car = TestCar.Make(t, cp =>
         {
-            new GameObject("Garage");
+            new GameObject(ObjectNames.Garage);
             var vsm = cp.gameObject.AddComponent<VSM>();
             vsm.engineSound = cp.gameObject.AddChild("Engine").AddComponent<EngineSound>();
             cp.transform.position = new System.Numerics.Vector3(3f, 0.6f, -2f);
@@ -197,7 +197,7 @@ public class VSMTests
         using var t = new TestDevice();
         var car = TestCar.Make(t, cp =>
         {
-            new GameObject("Garage");
+            new GameObject(ObjectNames.Garage);
             cp.gameObject.AddComponent<VSM>();
             cp.transform.position = new System.Numerics.Vector3(3f, 0.6f, -2f);
         });

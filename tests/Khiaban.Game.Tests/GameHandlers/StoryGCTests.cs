@@ -22,10 +22,10 @@ public class StoryGCTests
     private static StoryGC Ride(TestDevice t, bool isOnline = false, int points = 4, int spawnIndex = 0)
     {
         StoryGC? gc = null;
-        SceneManager.Register("Garage", _ => { });
+        SceneManager.Register(SceneNames.Garage, _ => { });
         t.Load("FreeRide_Offline", _ =>
         {
-            new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<CameraSmoothFollow>();
+            new GameObject("Main Camera") { tag = Engine.Rendering.Camera.MainCameraTag }.AddComponent<CameraSmoothFollow>();
             if (PlayerData.self is null) new GameObject("profile").AddComponent<PlayerData>();
             gc = new GameObject("StoryGC").AddComponent<StoryGC>();
             gc.isOnline = isOnline;
@@ -60,19 +60,19 @@ public class StoryGCTests
         using var t = new TestDevice();
         var gc = Ride(t);
         Assert.Equal("Demo", gc.car!.GetComponent<CarParts>()!.carName);
-        Assert.Equal(1, SavedStateStore.GetInt("Demo"));
+        Assert.Equal(1, SavedStateStore.GetInt(SaveKeys.Demo));
         Assert.True(gc.demoStuffs!.activeSelf);
         Assert.All(gc.demoDeactivateObjects, o => Assert.False(o.activeSelf));
         Assert.False(gc.drivingTutorial!.activeSelf);
-        Assert.False(SavedStateStore.HasKey("DrivingTutorial"));
+        Assert.False(SavedStateStore.HasKey(SaveKeys.DrivingTutorial));
         Assert.Null(PlayerData.self!.car);
-        Assert.Same(gc.car.transform, GameObject.FindWithTag("MainCamera")!.GetComponent<CameraSmoothFollow>()!.target);
+        Assert.Same(gc.car.transform, GameObject.FindWithTag(Engine.Rendering.Camera.MainCameraTag)!.GetComponent<CameraSmoothFollow>()!.target);
 
-        SavedStateStore.SetString("ActiveCar", "Sedan");
+        SavedStateStore.SetString(SaveKeys.ActiveCar, "Sedan");
         gc = Ride(t);
         Assert.Equal("Sedan", gc.car!.GetComponent<CarParts>()!.carName);
         Assert.True(gc.drivingTutorial!.activeSelf);
-        Assert.Equal(1, SavedStateStore.GetInt("DrivingTutorial"));
+        Assert.Equal(1, SavedStateStore.GetInt(SaveKeys.DrivingTutorial));
         Assert.Same(gc.car, PlayerData.self!.car);
         Assert.False(gc.demoStuffs!.activeSelf);
 
@@ -87,8 +87,8 @@ public class StoryGCTests
     public void The_active_car_is_found_by_its_exact_name(string active, string spawned)
     {
         using var t = new TestDevice();
-        SavedStateStore.SetInt("Demo", 1);
-        SavedStateStore.SetString("ActiveCar", active);
+        SavedStateStore.SetInt(SaveKeys.Demo, 1);
+        SavedStateStore.SetString(SaveKeys.ActiveCar, active);
         var gc = Ride(t);
         Assert.Equal(spawned, gc.car!.GetComponent<CarParts>()!.carName);
     }
@@ -97,10 +97,10 @@ public class StoryGCTests
     public void No_active_car_sends_the_player_to_the_garage()
     {
         using var t = new TestDevice();
-        SavedStateStore.SetInt("Demo", 1);
+        SavedStateStore.SetInt(SaveKeys.Demo, 1);
         Ride(t);
         t.Tick();
-        Assert.Equal("Garage", SceneManager.GetActiveScene().name);
+        Assert.Equal(SceneNames.Garage, SceneManager.GetActiveScene().name);
     }
 
     [Fact]
@@ -110,8 +110,8 @@ public class StoryGCTests
         for (int seed = 1; seed <= 12; seed++)
         {
             using var t = new TestDevice(seed: seed);
-            SavedStateStore.SetInt("Demo", 1);
-            SavedStateStore.SetString("ActiveCar", "Hatch");
+            SavedStateStore.SetInt(SaveKeys.Demo, 1);
+            SavedStateStore.SetString(SaveKeys.ActiveCar, "Hatch");
             var gc = Ride(t, isOnline: false, points: 4);
             Assert.InRange(gc.spawnPIndex, 0, 3);
             Assert.Equal(gc.CSPs[gc.spawnPIndex].position, gc.car!.transform.position);
@@ -120,8 +120,8 @@ public class StoryGCTests
         Assert.True(seen.Count >= 3, "the offline spawn point should vary from ride to ride");
 
         using var online = new TestDevice();
-        SavedStateStore.SetInt("Demo", 1);
-        SavedStateStore.SetString("ActiveCar", "Hatch");
+        SavedStateStore.SetInt(SaveKeys.Demo, 1);
+        SavedStateStore.SetString(SaveKeys.ActiveCar, "Hatch");
         var g = Ride(online, isOnline: true, points: 3, spawnIndex: 2);
         Assert.Equal(new Vector3(20, 0, 0), g.car!.transform.position);
         Assert.Equal(0, g.spawnPIndex);

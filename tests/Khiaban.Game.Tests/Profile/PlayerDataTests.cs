@@ -14,7 +14,7 @@ public class PlayerDataTests
         PlayerData? profile = null;
         t.Load(name, _ =>
         {
-            var go = new GameObject("PlayerData");
+            var go = new GameObject(ObjectNames.PlayerData);
             go.AddComponent<BoxCollider>();
             profile = go.AddComponent<PlayerData>();
         });
@@ -33,9 +33,9 @@ public class PlayerDataTests
                 var profile = Scene(first, "Start");
                 Assert.Equal(1500, profile.coins);
                 Assert.Equal(1, profile.levelChapter);
-                Assert.Equal(1500, SavedStateStore.GetInt("coins"));
-                Assert.Equal(1, SavedStateStore.GetInt("chapter"));
-                Assert.False(SavedStateStore.HasKey("tickets"));
+                Assert.Equal(1500, SavedStateStore.GetInt(SaveKeys.Coins));
+                Assert.Equal(1, SavedStateStore.GetInt(SaveKeys.Chapter));
+                Assert.False(SavedStateStore.HasKey(SaveKeys.Tickets));
                 Assert.Equal(0, profile.Tickets);
                 // the constructor's defaults
                 Assert.Equal("شما", profile.playerName);
@@ -48,7 +48,7 @@ public class PlayerDataTests
             {
                 var profile = Scene(second, "Start");
                 Assert.Equal(1500, profile.coins);
-                Assert.Equal(1500, SavedStateStore.GetInt("coins"));
+                Assert.Equal(1500, SavedStateStore.GetInt(SaveKeys.Coins));
             }
         }
         finally
@@ -64,14 +64,14 @@ public class PlayerDataTests
     public void A_returning_player_gets_the_saved_numbers_and_no_grant(int coins, int chapter, int? tickets, int wantCoins, int wantChapter, int wantTickets)
     {
         using var t = new TestDevice();
-        SavedStateStore.SetInt("coins", coins);
-        SavedStateStore.SetInt("chapter", chapter);
-        if (tickets is { } n) SavedStateStore.SetInt("tickets", n);
+        SavedStateStore.SetInt(SaveKeys.Coins, coins);
+        SavedStateStore.SetInt(SaveKeys.Chapter, chapter);
+        if (tickets is { } n) SavedStateStore.SetInt(SaveKeys.Tickets, n);
         var profile = Scene(t, "Garage");
         Assert.Equal(wantCoins, profile.coins);
         Assert.Equal(wantChapter, profile.levelChapter);
         Assert.Equal(wantTickets, profile.Tickets);
-        Assert.Equal(coins, SavedStateStore.GetInt("coins"));
+        Assert.Equal(coins, SavedStateStore.GetInt(SaveKeys.Coins));
         Assert.DoesNotContain(t.log, e => e.level >= LogLevel.Warning);
     }
 
@@ -81,12 +81,12 @@ public class PlayerDataTests
     public void A_saved_chapter_below_one_plays_chapter_one_with_a_warning_and_stays_saved(int chapter)
     {
         using var t = new TestDevice();
-        SavedStateStore.SetInt("coins", 90);
-        SavedStateStore.SetInt("chapter", chapter);
+        SavedStateStore.SetInt(SaveKeys.Coins, 90);
+        SavedStateStore.SetInt(SaveKeys.Chapter, chapter);
         var profile = Scene(t, "Garage");
         Assert.Equal(1, profile.levelChapter);
         Assert.Equal(90, profile.coins);
-        Assert.Equal(chapter, SavedStateStore.GetInt("chapter"));
+        Assert.Equal(chapter, SavedStateStore.GetInt(SaveKeys.Chapter));
         Assert.True(t.Logged(LogLevel.Warning, $"the saved chapter is {chapter}"));
     }
 
@@ -99,9 +99,9 @@ public class PlayerDataTests
         profile.AddCoin(-2000);
         Assert.Equal(-500, profile.coins);
         Assert.Equal(-500, profile.Coins);
-        Assert.Equal(-500, SavedStateStore.GetInt("coins"));
+        Assert.Equal(-500, SavedStateStore.GetInt(SaveKeys.Coins));
         profile.AddCoin(40);
-        Assert.Equal(-460, SavedStateStore.GetInt("coins"));
+        Assert.Equal(-460, SavedStateStore.GetInt(SaveKeys.Coins));
         Assert.Equal(lines, t.log.Count);
     }
 
@@ -120,7 +120,7 @@ public class PlayerDataTests
         first.LevelChapter = 2;
 
         // the player changes the saved quality; a copy brought by the next scene must not apply it
-        SavedStateStore.SetInt("GeneralQuality", 5);
+        SavedStateStore.SetInt(SaveKeys.Quality, 5);
         var copy = Scene(t, "Garage");
         Assert.False(copy.gameObject);
         Assert.Same(first, PlayerData.self);
@@ -128,7 +128,7 @@ public class PlayerDataTests
         Assert.Same(car, first.car);
         Assert.Same(template, first.carPrefab);
         Assert.Equal(1200, first.coins);
-        Assert.Equal(1200, SavedStateStore.GetInt("coins"));
+        Assert.Equal(1200, SavedStateStore.GetInt(SaveKeys.Coins));
         Assert.Equal(2, first.levelChapter);
         Assert.Equal(4, first.Tickets);
         Assert.Equal(0, QualitySettings.GetQualityLevel());
@@ -149,14 +149,14 @@ public class PlayerDataTests
         Assert.Same(a, PlayerData.self);
         Assert.False(b!.gameObject);
         Assert.Equal(1500, a!.coins);
-        Assert.Equal(1500, SavedStateStore.GetInt("coins"));
+        Assert.Equal(1500, SavedStateStore.GetInt(SaveKeys.Coins));
     }
 
     [Fact]
     public void At_creation_the_saved_quality_and_120_frames_a_second_without_vsync_are_applied()
     {
         using var t = new TestDevice();
-        SavedStateStore.SetInt("GeneralQuality", 3);
+        SavedStateStore.SetInt(SaveKeys.Quality, 3);
         QualitySettings.vSyncCount = 2;
         Scene(t, "Start");
         Assert.Equal(3, QualitySettings.GetQualityLevel());
@@ -194,7 +194,7 @@ public class PlayerDataTests
         Assert.Equal(fps, Application.targetFrameRate);
         Assert.Equal(vSync, t.device.quality.vSyncCount);
         Assert.Equal(fps, t.device.quality.targetFrameRate);
-        Assert.False(SavedStateStore.HasKey("GeneralQuality"));
+        Assert.False(SavedStateStore.HasKey(SaveKeys.Quality));
     }
 
     [Theory]
@@ -209,7 +209,7 @@ public class PlayerDataTests
         profile.SetQuality(q);
         Assert.Equal(level, QualitySettings.GetQualityLevel());
         Assert.Equal(warns, t.Logged(LogLevel.Warning, $"there is no graphics quality {q}"));
-        Assert.False(SavedStateStore.HasKey("GeneralQuality"));
+        Assert.False(SavedStateStore.HasKey(SaveKeys.Quality));
     }
 
     [Fact]
@@ -218,7 +218,7 @@ public class PlayerDataTests
         using var t = new TestDevice();
         var car = TestCar.Make(t);
         PlayerData? profile = null;
-        t.device.Build(() => profile = new GameObject("PlayerData").AddComponent<PlayerData>());
+        t.device.Build(() => profile = new GameObject(ObjectNames.PlayerData).AddComponent<PlayerData>());
         t.Tick();
 
         profile!.AddFuel(2f);
@@ -230,7 +230,7 @@ public class PlayerDataTests
         Assert.True(room > 1f, $"the test car's tank has only {room} of room");
         profile.AddFuel(1f);
         Assert.Equal(before + 1f, car.fuel.fuel, 4);
-        Assert.Equal(car.fuel.fuel, SavedStateStore.GetFloat("Tester/fuel"), 4);
+        Assert.Equal(car.fuel.fuel, SavedStateStore.GetFloat(SaveKeys.Fuel("Tester")), 4);
         profile.AddFuel(1000f);
         Assert.Equal(car.fuel.fuelTank, car.fuel.fuel, 4);
     }

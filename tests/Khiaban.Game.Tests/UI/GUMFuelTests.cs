@@ -25,8 +25,8 @@ public class GUMFuelTests
     /// <summary>A car with the HUD and a profile holding <paramref name="coins"/>; the tank set to <paramref name="fuel"/> of <paramref name="tank"/>.</summary>
     private static (CarPhysics car, GUM gum, PlayerData profile) Ride(TestDevice t, float fuel, float tank, int coins, int price = 70)
     {
-        SavedStateStore.SetInt("chapter", 1);
-        SavedStateStore.SetInt("coins", coins);
+        SavedStateStore.SetInt(SaveKeys.Chapter, 1);
+        SavedStateStore.SetInt(SaveKeys.Coins, coins);
         PlayerData? profile = null;
         var (car, _) = ICMTests.Drivable(t, cp =>
         {
@@ -65,7 +65,7 @@ public class GUMFuelTests
         gum.fuelShopLiters!.text = "5";
         gum.BuyFuels();
         Assert.Equal(coinsAfter, profile.coins);
-        Assert.Equal(coinsAfter, SavedStateStore.GetInt("coins"));
+        Assert.Equal(coinsAfter, SavedStateStore.GetInt(SaveKeys.Coins));
         Assert.Equal(10f + fuelAdded, car.fuel.fuel, 3);
         Assert.Equal(!bought, gum.notEnoughMoney_Dialuge!.activeSelf);
         if (bought) Assert.Contains("15", gum.fuelTankStatus!.text);   // the dialogue shows the new tank

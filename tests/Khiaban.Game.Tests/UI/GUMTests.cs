@@ -21,7 +21,7 @@ public class GUMTests
         Assert.Equal(buttons, gum.rightSteer_Button!.gameObject.activeSelf);
         Assert.Equal(wheel, gum.steeringWheel_UI!.gameObject.activeSelf);
         Assert.Equal(type, (int)gum.steerType);
-        Assert.Equal(type, SavedStateStore.GetInt("AndoridSteeringUI"));
+        Assert.Equal(type, SavedStateStore.GetInt(SaveKeys.Steering));
     }
 
     [Theory]

@@ -156,7 +156,7 @@ public partial class CarPhysics : Behaviour
     protected override void Start()
     {
         // A car standing in the garage scene is for show; the garage marks itself with an object so named.
-        if (GameObject.Find("Garage") is not null) isOnGame = false;
+        if (GameObject.Find(ObjectNames.Garage) is not null) isOnGame = false;
         // No networked-car component exists yet on this device: every car is an offline car.
         isOnlineGame = false;
         rb ??= GetComponent<Rigidbody>();

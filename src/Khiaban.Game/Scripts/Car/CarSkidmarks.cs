@@ -13,7 +13,7 @@ namespace Khiaban.Game;
 /// </summary>
 public class CarSkidmarks : Behaviour
 {
-    public const string BuilderName = "SkidmarksManager";
+    public const string BuilderName = ObjectNames.SkidmarksManager;
 
     /// <summary>The four wheel nodes (each with its wheel collider), in wheel order.</summary>
     public Transform[] wheels = Array.Empty<Transform>();

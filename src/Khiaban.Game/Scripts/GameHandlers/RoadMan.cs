@@ -9,7 +9,7 @@ namespace Khiaban.Game;
 /// </summary>
 public class RoadMan : Behaviour
 {
-    public const string WaypointTag = "Waypoint";
+    public const string WaypointTag = Tags.Waypoint;
 
     /// <summary>Metres: the first waypoint this close to the car is taken without looking further.</summary>
     public float minimumRespawnDistance;

@@ -1,5 +1,6 @@
 using Khiaban.Engine;
 using Khiaban.Engine.Mathematics;
+using Khiaban.Engine.Rendering;
 
 namespace Khiaban.Game;
 
@@ -51,16 +52,16 @@ public class StoryGC : Behaviour
 
     protected override void Start()
     {
-        if (!SavedStateStore.HasKey("Demo"))
+        if (!SavedStateStore.HasKey(SaveKeys.Demo))
         {
             LoadDemo();
             return;
         }
         LoadCar();
-        if (!SavedStateStore.HasKey("DrivingTutorial"))
+        if (!SavedStateStore.HasKey(SaveKeys.DrivingTutorial))
         {
             drivingTutorial?.SetActive(true);
-            SavedStateStore.SetInt("DrivingTutorial", 1);
+            SavedStateStore.SetInt(SaveKeys.DrivingTutorial, 1);
         }
     }
 
@@ -68,7 +69,7 @@ public class StoryGC : Behaviour
     {
         foreach (var o in demoDeactivateObjects) o?.SetActive(false);
         demoStuffs?.SetActive(true);
-        SavedStateStore.SetInt("Demo", 1);
+        SavedStateStore.SetInt(SaveKeys.Demo, 1);
         if (CSPs.Length == 0 || demoCar is null)
         {
             Log.Error("the demo ride needs a demo car and at least one spawn point");
@@ -83,8 +84,8 @@ public class StoryGC : Behaviour
 
     public void LoadCar()
     {
-        if (SavedStateStore.HasKey("ActiveCar")) activeCarName = SavedStateStore.GetString("ActiveCar");
-        else SceneManager.LoadScene("Garage");
+        if (SavedStateStore.HasKey(SaveKeys.ActiveCar)) activeCarName = SavedStateStore.GetString(SaveKeys.ActiveCar);
+        else SceneManager.LoadScene(SceneNames.Garage);
         if (CSPs.Length == 0 || cars.Count == 0)
         {
             Log.Error("a ride needs at least one car template and one spawn point");
@@ -126,11 +127,11 @@ public class StoryGC : Behaviour
         ld.Initialize();
     }
 
-    public void BackToGarage() => SceneManager.LoadScene("Garage");
+    public void BackToGarage() => SceneManager.LoadScene(SceneNames.Garage);
 
     private void FollowCar()
     {
-        var main = GameObject.FindWithTag("MainCamera");
+        var main = GameObject.FindWithTag(Camera.MainCameraTag);
         var follow = main?.GetComponent<CameraSmoothFollow>();
         if (follow is null || car is null) return;
         follow.target = car.transform;

@@ -5,7 +5,7 @@ namespace Khiaban.Game;
 public partial class GUM
 {
     /// <summary>The saved choice of steering control.</summary>
-    public const string SteeringKey = "AndoridSteeringUI";
+    public const string SteeringKey = SaveKeys.Steering;
 
     /// <summary>Shows the steering control <paramref name="_type"/> (0 two buttons, 1 the wheel, anything
     /// else none), hides the others, and remembers the choice.</summary>

@@ -5,7 +5,7 @@ namespace Khiaban.Game;
 
 public partial class GUM
 {
-    public const string OcclusionKey = "Settings/OcclusionCharacters";
+    public const string OcclusionKey = SaveKeys.Occlusion;
 
     /// <summary>Puts the car back on the road: at the road waypoint the road manager picks near the car, at rest.</summary>
     public void Respawn()
@@ -38,7 +38,7 @@ public partial class GUM
     /// <summary>Saves the graphics settings; until the settings screen keeps its own, the chosen quality level.</summary>
     public void SaveGraphicSettings()
     {
-        SavedStateStore.SetInt("GeneralQuality", QualitySettings.GetQualityLevel());
+        SavedStateStore.SetInt(SaveKeys.Quality, QualitySettings.GetQualityLevel());
         SavedStateStore.Save();
     }
 

@@ -35,7 +35,7 @@ public sealed class Fuel
     // players' cars keep their fuel in memory).
     private bool _loaded;
 
-    public static string Key(string carName) => carName + "/fuel";
+    public static string Key(string carName) => SaveKeys.Fuel(carName);
 
     /// <summary>Reads the tank of this car model, or starts it with 5 litres and saves that at once.</summary>
     public void LoadFuel(string carName)

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Khiaban.Content.Cars;
 using Khiaban.Engine;
 using Khiaban.Engine.Physics;
 using Khiaban.TestKit;
 
-namespace Khiaban.Content.Tests.Cars;
+namespace Khiaban.Game.Tests.Car;
 
 public class AirDragTests
 {
@@ -33,13 +32,5 @@ public class AirDragTests
         float expected = speed / (1f + dragArea * speed * 2f / 1000f);
         Assert.Equal(expected, rb.velocity.Z, expected * 0.01f);
         Assert.Equal(0f, rb.velocity.X, 3);
-    }
-
-    [Fact]
-    public void A_car_left_standing_is_left_to_fall_asleep()
-    {
-        using var track = new CarTrack(CarCatalog.cars[1]);
-        track.Drive(CarTrack.Input(), 200);
-        Assert.True(track.body.IsSleeping(), $"still awake at {track.body.velocity.Length():F4} m/s");
     }
 }

@@ -1,4 +1,4 @@
-namespace Khiaban.Engine.Audio;
+namespace Khiaban.Content.Sounds;
 
 /// <summary>The shape of one generated music track: key, mode, tempo, chords, groove and instruments.</summary>
 internal sealed class SongPlan

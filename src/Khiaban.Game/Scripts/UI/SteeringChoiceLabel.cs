@@ -1,8 +1,7 @@
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
-using Khiaban.Game;
 
-namespace Khiaban.Content.Scenes;
+namespace Khiaban.Game;
 
 /// <summary>Keeps the steering choice button saying which steering control the HUD shows.</summary>
 public sealed class SteeringChoiceLabel : Behaviour

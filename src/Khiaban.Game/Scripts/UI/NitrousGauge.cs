@@ -1,8 +1,7 @@
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
-using Khiaban.Game;
 
-namespace Khiaban.Content.Scenes;
+namespace Khiaban.Game;
 
 /// <summary>The HUD's nitrous bar: how full the ride car's nitrous tank is, every frame.</summary>
 public sealed class NitrousGauge : Behaviour

@@ -1,9 +1,8 @@
 using Khiaban.Engine;
 using Khiaban.Engine.Mathematics;
 using Khiaban.Engine.Physics;
-using Khiaban.Game;
 
-namespace Khiaban.Content.Scenes;
+namespace Khiaban.Game;
 
 /// <summary>
 /// The forecourt of the city's fuel station: when the player's car pulls in, the HUD's fuel-pump dialogue opens

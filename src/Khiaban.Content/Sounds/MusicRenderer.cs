@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
+using Khiaban.Engine;
+using Khiaban.Engine.Audio;
 
-namespace Khiaban.Engine.Audio;
+namespace Khiaban.Content.Sounds;
 
 /// <summary>
 /// Plays a composed track into a stereo loop: each note through its instrument into a dry mix and a

@@ -1,4 +1,7 @@
-namespace Khiaban.Engine.Audio;
+using Khiaban.Engine;
+using Khiaban.Engine.Audio;
+
+namespace Khiaban.Content.Sounds;
 
 /// <summary>
 /// Writes the notes of a track from its <see cref="SongPlan"/>: held pad chords in close voicing, the

@@ -1,8 +1,8 @@
-namespace Khiaban.Engine.Tests.Audio;
+namespace Khiaban.TestKit;
 
 /// <summary>Measurements on recorded sound: loudness, the strength of one frequency, pitch by zero
 /// crossings, and the loudness envelope.</summary>
-internal static class Signal
+public static class Signal
 {
     public const int Rate = 44100;
 

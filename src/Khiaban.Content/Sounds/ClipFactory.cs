@@ -1,4 +1,7 @@
-namespace Khiaban.Engine.Audio;
+using Khiaban.Engine;
+using Khiaban.Engine.Audio;
+
+namespace Khiaban.Content.Sounds;
 
 /// <summary>
 /// The game's sounds made in code: interface beeps and clicks, the coin chime, the horn, exhaust

@@ -1,4 +1,7 @@
-namespace Khiaban.Engine.Audio;
+using Khiaban.Engine;
+using Khiaban.Engine.Audio;
+
+namespace Khiaban.Content.Sounds;
 
 public static partial class ClipFactory
 {

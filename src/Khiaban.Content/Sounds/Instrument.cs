@@ -1,4 +1,4 @@
-namespace Khiaban.Engine.Audio;
+namespace Khiaban.Content.Sounds;
 
 /// <summary>The instruments of the generated music.</summary>
 internal enum Instrument

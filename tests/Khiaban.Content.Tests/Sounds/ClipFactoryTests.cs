@@ -1,7 +1,9 @@
+using Khiaban.Content.Sounds;
+using Khiaban.Engine;
 using Khiaban.Engine.Audio;
 using Khiaban.TestKit;
 
-namespace Khiaban.Engine.Tests.Audio;
+namespace Khiaban.Content.Tests.Sounds;
 
 /// <summary>The music tracks, made once for all the tests here (they take a moment each).</summary>
 public sealed class MusicTracks

@@ -2,7 +2,7 @@ using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.Physics;
 
-namespace Khiaban.Content.Cars;
+namespace Khiaban.Game;
 
 /// <summary>
 /// The air and the road holding a car back: a drag that grows with the square of the speed (it is
