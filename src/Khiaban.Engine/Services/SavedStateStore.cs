@@ -27,6 +27,15 @@ public static class SavedStateStore
 
     public static void SetString(string key, string value) => store.SetString(key, value);
 
+    /// <summary>Runs <paramref name="writes"/> and saves what it wrote in one transaction: after a crash
+    /// either every one of those values is there or none is. For steps that belong together, such as a
+    /// payment and what it buys.</summary>
+    public static void CommitTogether(Action writes) => store.CommitTogether(writes);
+
+    /// <summary>True while progress is not reaching the disk (the store could not be opened for writing,
+    /// or writes are failing); the game tells the player.</summary>
+    public static bool notSaving => store.notSaving;
+
     /// <summary>Removes every key.</summary>
     public static void DeleteAll() => store.DeleteAll();
 
