@@ -21,6 +21,10 @@ public static class SavedStateStore
 
     public static string GetString(string key) => store.GetString(key);
 
+    /// <summary>The key's float; false when it is absent or holds an int or a string, so a reader can
+    /// treat a value of the wrong type as it treats an absent one.</summary>
+    public static bool TryGetFloat(string key, out float value) => store.TryGetFloat(key, out value);
+
     public static void SetInt(string key, int value) => store.SetInt(key, value);
 
     public static void SetFloat(string key, float value) => store.SetFloat(key, value);

@@ -384,6 +384,14 @@ public sealed class StateStoreFile : IDisposable
             ? BitConverter.Int32BitsToSingle(e.number)
             : 0f;
 
+    /// <summary>The key's float; false when the key is absent or holds another type.</summary>
+    public bool TryGetFloat(string key, out float value)
+    {
+        bool found = key is not null && _values.TryGetValue(key, out var e) && e.type == TypeFloat;
+        value = found ? GetFloat(key!) : 0f;
+        return found;
+    }
+
     public string GetString(string key) =>
         key is not null && _values.TryGetValue(key, out var e) && e.type == TypeString ? e.text! : "";
 
