@@ -6,7 +6,7 @@ using Khiaban.Engine.UI;
 namespace Khiaban.Content.Scenes;
 
 /// <summary>
-/// A strip at the foot of the screen, over every scene, that tells the player their progress is not
+/// A strip at the top of the screen (between the HUD's top row and the demo banner), over every scene, that tells the player their progress is not
 /// being saved: shown while the saved state cannot reach the disk (it could not be opened for writing
 /// and the game plays on what it read, or writes are failing), hidden as soon as saving works again.
 /// </summary>
@@ -26,8 +26,8 @@ public sealed class SavingNotice : Behaviour
         var canvas = UiFactory.CreateCanvas("Saving Notice", sortingOrder: 1000);
         var notice = canvas.gameObject.AddComponent<SavingNotice>();
         var back = UiFactory.Image(canvas.transform, "Strip", new Color(0.55f, 0.08f, 0.08f, 0.92f), Vector2.Zero);
-        back.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(720, 44), new Vector2(0, 30));
-        UiFactory.Label(back.transform, "Text", NoticeText, 20f, TextAnchor.MiddleCenter);
+        back.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(360, 30), new Vector2(0, -78));
+        UiFactory.Label(back.transform, "Text", NoticeText, 18f, TextAnchor.MiddleCenter);
         notice.strip = back.gameObject;
         notice.strip.SetActive(SavedStateStore.notSaving);
         DontDestroyOnLoad(canvas.gameObject);
