@@ -6,7 +6,8 @@ using Khiaban.Engine;
 //     each, and prints "committed i" after each pair.
 //   together: for round i in 0 .. count-1 it writes "g/0" .. "g/49" = i in one group and prints
 //     "committed i" after each group.
-//   open: opens the store, prints "opened" with what the store says of itself, writes "w/<count>" = 1
+//   open: opens the store, prints "opened" with what the store says of itself and how many of the
+//     pairs' "k/i" it holds, writes "w/<count>" = 1
 //     and exits; with count 0 it then holds the store until killed.
 if (args.Length is < 2 or > 3 || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int count))
 {
@@ -43,7 +44,9 @@ switch (mode)
         }
         break;
     case "open":
-        stdout.WriteLine($"opened inUseElsewhere={store.inUseElsewhere} notSaving={store.notSaving}");
+        int pairs = 0;
+        while (store.HasKey("k/" + pairs.ToString(CultureInfo.InvariantCulture))) pairs++;
+        stdout.WriteLine($"opened inUseElsewhere={store.inUseElsewhere} notSaving={store.notSaving} pairs={pairs}");
         stdout.Flush();
         SavedStateStore.SetInt("w/" + count.ToString(CultureInfo.InvariantCulture), 1);
         if (count != 0)

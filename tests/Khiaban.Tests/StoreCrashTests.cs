@@ -84,16 +84,19 @@ public sealed class StoreCrashTests
         return committed;
     }
 
-    private static Process StartWriter(string dataDir, int count, string mode)
+    private static Process StartWriter(string dataDir, int count, string mode, int? asUser = null)
     {
         string writer = Path.Combine(AppContext.BaseDirectory, "Khiaban.StoreWriter.dll");
         Assert.True(File.Exists(writer), $"missing {writer}");
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(asUser is null ? DotnetHost() : "setpriv")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (asUser is { } uid)
+            foreach (var a in new[] { $"--reuid={uid}", $"--regid={uid}", "--clear-groups", "env", "HOME=/tmp", DotnetHost() })
+                start.ArgumentList.Add(a);
         start.ArgumentList.Add(writer);
         start.ArgumentList.Add(dataDir);
         start.ArgumentList.Add(count.ToString(CultureInfo.InvariantCulture));
@@ -102,9 +105,9 @@ public sealed class StoreCrashTests
     }
 
     /// <summary>Runs the writer's "open" mode to its end: its "opened" line and its errors.</summary>
-    private static (string opened, string errors) OpenAndExit(string dataDir, int n)
+    private static (string opened, string errors) OpenAndExit(string dataDir, int n, int? asUser = null)
     {
-        using var process = StartWriter(dataDir, n, "open");
+        using var process = StartWriter(dataDir, n, "open", asUser);
         var errors = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();
         Assert.True(process.WaitForExit((int)TimeLimit.TotalMilliseconds), "the writer did not exit");
@@ -133,6 +136,38 @@ public sealed class StoreCrashTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_read_only_folder_after_a_kill_is_played_on_with_every_committed_write_and_left_as_it_is()
+    {
+        string root = TempDir.Make("khiaban-readonly");
+        string dataDir = Path.Combine(root, "data");
+        try
+        {
+            var committed = RunWriterAndKill(dataDir, killAfter: 40, count: 1_000_000);
+            string db = Path.Combine(dataDir, StateStoreFile.FileName);
+            Assert.True(new FileInfo(db + "-wal").Length > 0, "the kill left no log to read");
+            var before = new[] { db, db + "-wal" }.Select(File.ReadAllBytes).ToList();
+            File.SetUnixFileMode(root, (UnixFileMode)0x1ED);
+            File.SetUnixFileMode(dataDir, (UnixFileMode)0x16D); // r-x for all
+            // As root every folder is writable: the reader runs as a user for whom this one is not.
+            int? user = Environment.UserName == "root" ? 65534 : null;
+
+            var (opened, errors) = OpenAndExit(dataDir, 7, user);
+            var fields = opened.Split(' ');
+            Assert.True(fields.Length == 4 && fields[2] == "notSaving=True", opened + "\n" + errors);
+            int pairs = int.Parse(fields[3]["pairs=".Length..], CultureInfo.InvariantCulture);
+            Assert.True(pairs >= committed.Count, $"{pairs} pairs read, {committed.Count} were committed");
+            Assert.Contains("will not be saved", errors);
+            Assert.Equal(before, new[] { db, db + "-wal" }.Select(File.ReadAllBytes).ToList());
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) File.SetUnixFileMode(dataDir, (UnixFileMode)0x1ED);
+            TempDir.Delete(root);
+        }
+    }
+
+    [Fact]
     public void A_second_copy_on_a_data_folder_touches_nothing_and_a_killed_copy_frees_the_folder()
     {
         string dataDir = TempDir.Make("khiaban-twice");
@@ -145,7 +180,7 @@ public sealed class StoreCrashTests
                 {
                     Assert.StartsWith("opened inUseElsewhere=False notSaving=False", first.StandardOutput.ReadLine());
                     var (opened, errors) = OpenAndExit(dataDir, 5);
-                    Assert.Equal("opened inUseElsewhere=True notSaving=True", opened);
+                    Assert.Equal("opened inUseElsewhere=True notSaving=True pairs=0", opened);
                     Assert.Contains("in use by another copy of the game", errors);
                 }
                 finally
@@ -157,7 +192,7 @@ public sealed class StoreCrashTests
             }
 
             var (after, afterErrors) = OpenAndExit(dataDir, 6);
-            Assert.True(after == "opened inUseElsewhere=False notSaving=False", after + "\n" + afterErrors);
+            Assert.True(after == "opened inUseElsewhere=False notSaving=False pairs=0", after + "\n" + afterErrors);
             using var store = StateStoreFile.Open(dataDir);
             Assert.Equal(1, store.GetInt("w/0"));
             Assert.False(store.HasKey("w/5"));

@@ -156,29 +156,37 @@ public sealed class StateStoreFile : IDisposable
         return new StateStoreFile(path, null, values ?? new Dictionary<string, Entry>(StringComparer.Ordinal), folderLock);
     }
 
-    /// <summary>The values of a file this store cannot open for writing, read as it is on disk
-    /// (ignoring locks and the -wal, which may be what is in the way); null when it cannot be read.</summary>
+    /// <summary>The values of a file this store cannot open for writing, read without writing them:
+    /// through a read-only connection (which also reads what the -wal holds), else as the file is on
+    /// disk (ignoring locks and the -wal, which may be what is in the way); null when neither reads it.</summary>
     private static Dictionary<string, Entry>? ReadWithoutWriting(string path)
     {
         if (!File.Exists(path)) return null;
-        try
+        string? problem = null;
+        foreach (bool immutable in new[] { false, true })
         {
-            var uri = new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1";
-            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            try
             {
-                DataSource = uri,
-                Mode = SqliteOpenMode.ReadOnly,
-                Pooling = false,
-            }.ToString());
-            connection.Open();
-            if (CheckSchema(connection) is not (null, false)) return null;
-            return Load(connection, path);
+                string source = immutable ? new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" : path;
+                using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+                {
+                    DataSource = source,
+                    Mode = SqliteOpenMode.ReadOnly,
+                    Pooling = false,
+                    DefaultTimeout = 1,
+                }.ToString());
+                connection.Open();
+                var (schemaProblem, empty) = CheckSchema(connection);
+                if (schemaProblem is not null) return null;
+                return empty ? new Dictionary<string, Entry>(StringComparer.Ordinal) : Load(connection, path);
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or UriFormatException)
+            {
+                problem = e.Message;
+            }
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or UriFormatException)
-        {
-            Log.Warning($"saved state '{path}' cannot be read either: {e.Message}");
-            return null;
-        }
+        Log.Warning($"saved state '{path}' cannot be read either: {problem}");
+        return null;
     }
 
     private readonly record struct OpenResult(StateStoreFile? store, bool damaged, string reason);
@@ -210,6 +218,9 @@ public sealed class StateStoreFile : IDisposable
             }
             var (schemaProblem, empty) = CheckSchema(connection);
             if (schemaProblem is not null) return Fail(connection, damaged: true, schemaProblem);
+            // SQLite opens a file it may not write read-only without a word; every write would fail.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                return Fail(connection, damaged: false, "the file or its folder is read-only");
             UseWal(connection, path);
             if (empty && CreateSchema(connection) is { } raceProblem) return Fail(connection, damaged: true, raceProblem);
 
@@ -577,7 +588,7 @@ public sealed class StateStoreFile : IDisposable
         }
         catch (SqliteException e)
         {
-            Log.Error($"saved state '{path}': writing {_unsaved.Count} value(s) together failed; they stay in memory and are tried again at the next save: {e.Message}");
+            Log.Error($"saved state '{path}': writing {_unsaved.Count} unsaved value(s) failed; they stay in memory and are tried again at the next save: {e.Message}");
             return false;
         }
         finally

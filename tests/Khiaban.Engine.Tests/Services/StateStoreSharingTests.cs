@@ -103,7 +103,7 @@ public sealed class StateStoreSharingTests : IDisposable
         Assert.True(Checkpointed());
 
         // A group whose commit fails keeps its values in memory; the next save writes them, together.
-        _test.ExpectError("together failed");
+        _test.ExpectError("unsaved value(s) failed");
         using (var blocker = new SqliteConnection($"Data Source={dbPath};Pooling=False"))
         {
             blocker.Open();
