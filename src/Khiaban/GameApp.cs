@@ -37,14 +37,16 @@ public static class GameApp
             return ExitNoWindow;
         }
 
-        StreamWriter? logFile = null;
+        // The log file is opened now (so a bad one stops the run at once) but not emptied until this copy
+        // knows it owns the data folder: a second copy only adds its lines to it.
+        FileStream? logStream = null;
         if (options.logFile is not null)
         {
             try
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(options.logFile));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                logFile = new StreamWriter(options.logFile, append: false) { AutoFlush = true };
+                logStream = new FileStream(options.logFile, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -52,6 +54,7 @@ public static class GameApp
                 return ExitBadCommandLine;
             }
         }
+        StreamWriter? logFile = null;
 
         using var device = new Device(new DeviceOptions
         {
@@ -67,6 +70,15 @@ public static class GameApp
             else Console.WriteLine(line);
             logFile?.WriteLine(line);
         });
+        // The store first: it takes the data folder, and a second copy of the game must touch nothing.
+        bool second = device.store.inUseElsewhere;
+        if (logStream is not null)
+        {
+            if (second) logStream.Seek(0, SeekOrigin.End);
+            else logStream.SetLength(0);
+            logFile = new StreamWriter(logStream) { AutoFlush = true };
+            foreach (var e in device.log.entries) logFile.WriteLine(e.ToString());
+        }
 
         bool stop = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
@@ -76,8 +88,7 @@ public static class GameApp
         var report = options.reportFile is null ? null : new RunReport();
         try
         {
-            // The store first: it takes the data folder, and a second copy of the game must touch nothing.
-            if (device.store.inUseElsewhere)
+            if (second)
             {
                 AlreadyRunning.Tell(device, options, () => stop);
                 return ExitAlreadyRunning;

@@ -159,10 +159,16 @@ public class CommandLineTests
                 while ((line = first.StandardOutput.ReadLine()) is not null && !line.Contains("Khiaban started")) { }
                 Assert.NotNull(line);
 
+                // a log file the two share keeps what the first wrote; the second only adds its lines
+                string log = Path.Combine(dir, "game.log");
+                File.WriteAllText(log, "the first copy's lines\n");
                 var (second, secondOut, secondErr) = AppRun.Run("--headless", "--frames", "50", "--dt", "0.02", "--data-dir", dir,
-                    "--set", "coins=int:1174", "--report", Path.Combine(dir, "r.json"));
-                Assert.Equal(3, second);
+                    "--set", "coins=int:1174", "--report", Path.Combine(dir, "r.json"), "--log", log);
+                Assert.Equal(GameApp.ExitAlreadyRunning, second);
                 Assert.Contains("Khiaban is already running on the data folder", secondErr);
+                string logText = File.ReadAllText(log);
+                Assert.StartsWith("the first copy's lines\n", logText);
+                Assert.Contains("Khiaban is already running on the data folder", logText);
                 Assert.DoesNotContain("Khiaban started", secondOut);
                 Assert.False(File.Exists(Path.Combine(dir, "r.json")));
             }
