@@ -4,7 +4,8 @@ namespace Khiaban.Engine;
 /// The saved state of the current device, as game code uses it: <c>SavedStateStore.GetInt("coins")</c>.
 /// Keys are exact (case-sensitive, no trimming). A key holds one int, float or string; reading it as
 /// another type gives the absent default (0, 0f, ""). Every Set is on disk when it returns (it
-/// survives the game being killed); <see cref="Save"/> also makes it survive a power loss. See
+/// survives the game being killed), except inside <see cref="CommitTogether"/>, whose writes reach the
+/// disk together when it ends; <see cref="Save"/> also makes them survive a power loss. See
 /// <see cref="Services.StateStoreFile"/>.
 /// </summary>
 public static class SavedStateStore
