@@ -10,13 +10,16 @@ public static class AppRun
     public static (int code, string stdout, string stderr) Run(TimeSpan timeout, params string[] args) =>
         Finish(Start(args), timeout);
 
-    /// <summary>Runs the game as another user (through setpriv, as root), so the folders that user may
-    /// not write really are read-only to the game.</summary>
-    public static (int code, string stdout, string stderr) RunAsUser(int uid, string home, params string[] args) =>
-        Finish(Start(args, "setpriv", $"--reuid={uid}", $"--regid={uid}", "--clear-groups", "env", $"HOME={home}", "dotnet"), TimeSpan.FromSeconds(120));
+    /// <summary>Runs the game as <see cref="OtherUser"/>, so the folders that user may not write really are
+    /// read-only to the game.</summary>
+    public static (int code, string stdout, string stderr) RunAsOtherUser(string home, params string[] args) =>
+        Finish(Start(args, OtherUser.folder, OtherUser.Launcher(home).Prepend("setpriv").Append(OtherUser.DotnetHost()).ToArray()),
+            TimeSpan.FromSeconds(120));
 
     /// <summary>Starts the game (with no display) and leaves it running; the caller reads and ends it.</summary>
-    public static Process Start(string[] args, params string[] launcher)
+    public static Process Start(string[] args) => Start(args, AppContext.BaseDirectory);
+
+    private static Process Start(string[] args, string folder, params string[] launcher)
     {
         var psi = new ProcessStartInfo(launcher.Length == 0 ? "dotnet" : launcher[0])
         {
@@ -25,7 +28,7 @@ public static class AppRun
             UseShellExecute = false,
         };
         foreach (var a in launcher.Skip(1)) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Khiaban.dll"));
+        psi.ArgumentList.Add(Path.Combine(folder, "Khiaban.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         return Process.Start(psi)!;

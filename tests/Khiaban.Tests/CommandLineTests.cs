@@ -188,8 +188,6 @@ public class CommandLineTests
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_read_only_data_folder_plays_on_the_saved_progress_and_says_it_is_not_saving()
     {
-        // As root every folder is writable, so the game runs as another user for whom this one is not.
-        bool root = Environment.UserName == "root";
         var dir = TempDir.Make("khiaban-app");
         string data = Path.Combine(dir, "data"), output = Path.Combine(dir, "out");
         try
@@ -201,12 +199,20 @@ public class CommandLineTests
             Directory.CreateDirectory(output);
             File.SetUnixFileMode(output, (UnixFileMode)0x1FF);
             File.SetUnixFileMode(dir, (UnixFileMode)0x1ED);
-            File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead |
-                UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+            File.SetUnixFileMode(data, (UnixFileMode)0x16D); // r-x for all
 
             string report = Path.Combine(output, "r.json");
             string[] args = { "--headless", "--frames", "60", "--dt", "0.02", "--data-dir", data, "--report", report };
-            (code, stdout, stderr) = root ? AppRun.RunAsUser(65534, output, args) : AppRun.Run(args);
+            if (Environment.UserName != "root") (code, stdout, stderr) = AppRun.Run(args);
+            else if (OtherUser.available) (code, stdout, stderr) = AppRun.RunAsOtherUser(output, args);
+            else
+            {
+                // Root writes any folder, and no other user can run the game here: a folder where the
+                // store's log goes keeps the file from being opened for writing instead.
+                File.SetUnixFileMode(data, (UnixFileMode)0x1ED);
+                Directory.CreateDirectory(Path.Combine(data, StateStoreFile.FileName + "-wal"));
+                (code, stdout, stderr) = AppRun.Run(args);
+            }
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
             var json = JsonNode.Parse(File.ReadAllText(report))!;
             Assert.Equal(4321, (int)json["coins"]!);        // the progress, not a fresh 1500

@@ -84,19 +84,18 @@ public sealed class StoreCrashTests
         return committed;
     }
 
-    private static Process StartWriter(string dataDir, int count, string mode, int? asUser = null)
+    private static Process StartWriter(string dataDir, int count, string mode, bool asOtherUser = false)
     {
-        string writer = Path.Combine(AppContext.BaseDirectory, "Khiaban.StoreWriter.dll");
+        string writer = Path.Combine(asOtherUser ? OtherUser.folder : AppContext.BaseDirectory, "Khiaban.StoreWriter.dll");
         Assert.True(File.Exists(writer), $"missing {writer}");
-        var start = new ProcessStartInfo(asUser is null ? DotnetHost() : "setpriv")
+        var start = new ProcessStartInfo(asOtherUser ? "setpriv" : DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (asUser is { } uid)
-            foreach (var a in new[] { $"--reuid={uid}", $"--regid={uid}", "--clear-groups", "env", "HOME=/tmp", DotnetHost() })
-                start.ArgumentList.Add(a);
+        if (asOtherUser)
+            foreach (var a in OtherUser.Launcher(Path.GetTempPath()).Append(DotnetHost())) start.ArgumentList.Add(a);
         start.ArgumentList.Add(writer);
         start.ArgumentList.Add(dataDir);
         start.ArgumentList.Add(count.ToString(CultureInfo.InvariantCulture));
@@ -105,9 +104,9 @@ public sealed class StoreCrashTests
     }
 
     /// <summary>Runs the writer's "open" mode to its end: its "opened" line and its errors.</summary>
-    private static (string opened, string errors) OpenAndExit(string dataDir, int n, int? asUser = null)
+    private static (string opened, string errors) OpenAndExit(string dataDir, int n, bool asOtherUser = false)
     {
-        using var process = StartWriter(dataDir, n, "open", asUser);
+        using var process = StartWriter(dataDir, n, "open", asOtherUser);
         var errors = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();
         Assert.True(process.WaitForExit((int)TimeLimit.TotalMilliseconds), "the writer did not exit");
@@ -149,16 +148,27 @@ public sealed class StoreCrashTests
             var before = new[] { db, db + "-wal" }.Select(File.ReadAllBytes).ToList();
             File.SetUnixFileMode(root, (UnixFileMode)0x1ED);
             File.SetUnixFileMode(dataDir, (UnixFileMode)0x16D); // r-x for all
-            // As root every folder is writable: the reader runs as a user for whom this one is not.
-            int? user = Environment.UserName == "root" ? 65534 : null;
+            // As root every folder is writable: the reader runs as a user for whom this one is not. Where
+            // no other user can run it, a folder in place of the log keeps the file from being written
+            // instead (and then only the database file's own writes can be read).
+            bool asRoot = Environment.UserName == "root", other = asRoot && OtherUser.available;
+            if (asRoot && !other)
+            {
+                File.SetUnixFileMode(dataDir, (UnixFileMode)0x1ED);
+                File.Move(db + "-wal", db + "-wal.kept");
+                File.Delete(db + "-shm");
+                Directory.CreateDirectory(db + "-wal");
+                committed.Clear();
+                before = new List<byte[]> { File.ReadAllBytes(db), File.ReadAllBytes(db + "-wal.kept") };
+            }
 
-            var (opened, errors) = OpenAndExit(dataDir, 7, user);
+            var (opened, errors) = OpenAndExit(dataDir, 7, other);
             var fields = opened.Split(' ');
             Assert.True(fields.Length == 4 && fields[2] == "notSaving=True", opened + "\n" + errors);
             int pairs = int.Parse(fields[3]["pairs=".Length..], CultureInfo.InvariantCulture);
             Assert.True(pairs >= committed.Count, $"{pairs} pairs read, {committed.Count} were committed");
             Assert.Contains("will not be saved", errors);
-            Assert.Equal(before, new[] { db, db + "-wal" }.Select(File.ReadAllBytes).ToList());
+            Assert.Equal(before, new[] { db, asRoot && !other ? db + "-wal.kept" : db + "-wal" }.Select(File.ReadAllBytes).ToList());
         }
         finally
         {
