@@ -43,6 +43,18 @@ public static class StoreBench
             return i => SavedStateStore.SetInt(intKeys[i % Keys], 1);
         }, session.End, samples: 2000, batch: 100, warmup: 10_000);
 
+        // A purchase: the coins, saved at once, and what they pay for, as one commit.
+        b.Add("store/purchase together", () =>
+        {
+            session.Start();
+            return i => SavedStateStore.CommitTogether(() =>
+            {
+                SavedStateStore.SetInt("coins", i);
+                SavedStateStore.Save();
+                SavedStateStore.SetFloat("Sahand/fuel", i % 20);
+            });
+        }, session.End, samples: 500, warmup: 20);
+
         // Save after one fresh write: the checkpoint has a page to copy and sync.
         b.Add("store/Save", () =>
         {

@@ -19,6 +19,7 @@ public static class GameContent
         SceneManager.Register(StartScene, _ =>
         {
             new GameObject(ObjectNames.PlayerData).AddComponent<PlayerData>();
+            SavingNotice.Ensure();
             new GameObject("Start").AddComponent<StartForwarder>();
         });
         // A test scene of the drawing and UI platform.

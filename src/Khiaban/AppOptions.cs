@@ -32,15 +32,16 @@ public sealed class AppOptions
           --scene NAME           start in this scene instead of the start scene
           --data-dir DIR         folder of the saved state (default: the user's data folder)
           --seed N               seed of the random numbers (default 1)
-          --log FILE             also write the log to FILE
-          --report FILE          at exit write a JSON report (scene, frames, frame times, log counts)
+          --log FILE             also write the log to FILE (never one of the saved state's files)
+          --report FILE          at exit write a JSON report (scene, frames, frame times, log counts);
+                                 checked for writing at the start
           --input "A=v,..."      hold input axes at these values, e.g. "Vertical=1,Horizontal=0.3"
           --set KEY=int:1        write a saved value before the first scene starts; also
                                  --set "KEY=str:text" and --set KEY=float:0.5 (repeatable)
           --touch                a touch device: the mouse is one finger
           --screenshot FILE      write a PNG of the window ...
           --at-frame N           ... at frame N
-          --server URL           the game's web server
+          --server URL           the game's web server, an http:// or https:// address
           --help                 this text
         """;
 
@@ -93,8 +94,9 @@ public sealed class AppOptions
                     break;
                 case "--server":
                     options.serverUrl = NonEmpty(Value());
-                    if (options.serverUrl is null || !Uri.TryCreate(options.serverUrl, UriKind.Absolute, out _))
-                        return Fail(out error, "--server needs a web address such as http://127.0.0.1:8080");
+                    if (options.serverUrl is null || !Uri.TryCreate(options.serverUrl, UriKind.Absolute, out var server) ||
+                        server.Scheme is not ("http" or "https") || string.IsNullOrEmpty(server.Host))
+                        return Fail(out error, "--server needs an http or https address such as http://127.0.0.1:8080");
                     break;
                 case "--input":
                     options.inputText = Value();

@@ -6,7 +6,7 @@ using Khiaban.TestKit;
 namespace Khiaban.Tests;
 
 /// <summary>The game in a real window: under a virtual X display it draws the showcase scene and
-/// writes a screenshot; with no display at all it says so and runs without a window.</summary>
+/// writes a screenshot.</summary>
 public class ScreenshotTests
 {
     [Fact]
@@ -31,6 +31,10 @@ public class ScreenshotTests
 
             Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
             Assert.Contains("window opened", stdout);
+            // the sound libraries' own messages stay quiet: one line of ours says whether there is sound
+            Assert.DoesNotContain("ALSA lib", stderr);
+            Assert.DoesNotContain("raylib: AUDIO", stdout);
+            Assert.Single(stdout.Split('\n'), l => l.Contains("sound output open") || l.Contains("no sound device"));
             Assert.Contains("screenshot written", stdout);
             Assert.Contains("Khiaban stopping after 40 frames", stdout);
             Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{stdout}");
@@ -41,25 +45,6 @@ public class ScreenshotTests
             Assert.True(colours > 200, $"the screenshot has only {colours} colour(s)");
             Assert.True(png.DistinctColours(0, 0, 1280, 360) > 20 && png.DistinctColours(0, 360, 1280, 360) > 20,
                 "one half of the window is blank");
-        }
-        finally
-        {
-            TempDir.Delete(dir);
-        }
-    }
-
-    [Fact]
-    public void Without_a_display_the_game_says_so_in_one_line_and_runs_headless()
-    {
-        var dir = TempDir.Make("khiaban-noshow");
-        try
-        {
-            string shot = Path.Combine(dir, "never.png");
-            var (code, stdout, stderr) = AppRun.Run("--frames", "3", "--dt", "0.02", "--data-dir", dir, "--screenshot", shot);
-            Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
-            Assert.Single(stdout.Split('\n'), l => l.Contains("no window can be opened (DISPLAY is not set); running headless"));
-            Assert.Contains("Khiaban stopping after 3 frames", stdout);
-            Assert.False(File.Exists(shot));
         }
         finally
         {

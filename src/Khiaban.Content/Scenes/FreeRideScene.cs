@@ -89,6 +89,7 @@ public static partial class FreeRideScene
         BuildSkidmarks();
         BuildCamera(city);
         BuildHud();
+        SavingNotice.Ensure();
         var ui = BuildRideUi();
 
         if (PlayerData.self is null) new GameObject(ObjectNames.PlayerData).AddComponent<PlayerData>();

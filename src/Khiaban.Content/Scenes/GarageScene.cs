@@ -38,6 +38,7 @@ public static class GarageScene
 
         var ride = UiFactory.Button(canvas.transform, RideButtonName, "سواری در شهر", StartRide, 26f);
         ride.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(280, 72), new Vector2(0, -50));
+        SavingNotice.Ensure();
     }
 
     /// <summary>Starts the ride in the city, first choosing the catalogue's first car for a player who has none.</summary>

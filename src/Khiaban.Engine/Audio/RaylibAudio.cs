@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Khiaban.Engine.Audio;
@@ -6,18 +8,30 @@ namespace Khiaban.Engine.Audio;
 /// Every raylib audio call of the engine. Decoding files needs no sound device; streams do. A
 /// missing native library is treated like a missing sound device: a warning, then silence.
 /// </summary>
-internal static class RaylibAudio
+internal static unsafe class RaylibAudio
 {
     /// <summary>Frames in each half of a stream's double buffer (about 46 ms at 44.1 kHz): long
     /// enough for frames of 30 fps to keep up, short enough that sound follows the game closely.</summary>
     public const int BufferFrames = 2048;
 
+    /// <summary>Opens the sound device. Whatever the sound libraries say while trying (the system's
+    /// sound library prints dozens of lines to stderr on a machine without a sound card, raylib one
+    /// more) is kept quiet: the caller's one line says whether there is sound.</summary>
     public static bool OpenDevice()
     {
         try
         {
-            Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-            Raylib.InitAudioDevice();
+            SilenceAlsa();
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            try
+            {
+                Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+                Raylib.InitAudioDevice();
+            }
+            finally
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
             return Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -26,6 +40,20 @@ internal static class RaylibAudio
             return false;
         }
     }
+
+    /// <summary>Gives the system's sound library (ALSA, which the sound output loads on Linux) an error
+    /// handler that prints nothing; without one it writes each failed probe to stderr.</summary>
+    private static void SilenceAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged[Cdecl]<IntPtr, int>)setHandler)((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void>)&IgnoreAlsaError);
+    }
+
+    // ALSA's handler is variadic; the fixed arguments are all it needs to accept in order to ignore them.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int error, IntPtr format) { }
 
     public static void CloseDevice()
     {

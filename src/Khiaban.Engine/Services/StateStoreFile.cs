@@ -18,12 +18,23 @@ namespace Khiaban.Engine.Services;
 /// value whatever its type.
 /// </para>
 /// <para>
+/// Writes that belong together (a payment and what it pays for) go through
+/// <see cref="CommitTogether"/>: they reach the file in one transaction, all or none.
+/// </para>
+/// <para>
+/// One store per data folder: the store holds the folder's <see cref="DataFolderLock"/> while it is
+/// open. A store whose folder another copy of the game holds reads and writes nothing there
+/// (<see cref="inUseElsewhere"/>).
+/// </para>
+/// <para>
 /// Nothing here throws at the game. A file that is not a database, fails its quick check or has
 /// another schema is moved aside to <c>savedstate.db.damaged-yyyyMMdd-HHmmss</c> (a unique name,
-/// never overwriting a file) and a fresh store starts. A write that fails (disk full, read-only)
-/// logs an error, keeps its value in memory and is tried again by the next <see cref="Save"/> or
-/// <see cref="Dispose"/>. If no file can be used at all the store keeps its values in memory only
-/// and says so in the log.
+/// never overwriting a file) and a fresh store starts. Anything else that stops the file from being
+/// opened for writing (a read-only folder, a file another program holds, a folder in place of the
+/// -wal) is not damage: the store reads what the file holds, plays on it in memory and says so
+/// (<see cref="notSaving"/>). A write that fails (disk full, read-only) logs an error, keeps its value
+/// in memory and is tried again by the next <see cref="Save"/> or <see cref="Dispose"/>. Rows too big
+/// to be this game's values are not read.
 /// </para>
 /// Main thread only.
 /// </summary>
@@ -37,6 +48,14 @@ public sealed class StateStoreFile : IDisposable
     // How long opening waits for a file another process holds locked.
     private const int BusyTimeoutSeconds = 5;
 
+    /// <summary>The biggest key and value (in bytes of UTF-8) a row may have to be read; nothing the
+    /// game writes comes near them.</summary>
+    internal const int MaxKeyBytes = 4 * 1024;
+    internal const int MaxValueBytes = 1024 * 1024;
+
+    // Rows that do not read are named one by one up to this many, then counted in one line.
+    private const int NamedBadRows = 5;
+
     private const int TypeInt = 1;
     private const int TypeFloat = 2;
     private const int TypeString = 3;
@@ -48,6 +67,9 @@ public sealed class StateStoreFile : IDisposable
     private SqliteCommand? _upsert;
     private SqliteParameter? _keyParam, _typeParam, _valueParam;
     private bool _disposed;
+    private DataFolderLock? _folderLock;
+    private int _togetherDepth;
+    private bool _saveAfterTogether;
 
     /// <summary>The store's file (also when the store could not use it and keeps memory only).</summary>
     public string path { get; }
@@ -55,11 +77,20 @@ public sealed class StateStoreFile : IDisposable
     /// <summary>True when no file is behind the store: nothing is saved.</summary>
     internal bool isMemoryOnly => _connection is null;
 
-    private StateStoreFile(string path, SqliteConnection? connection, Dictionary<string, Entry> values)
+    /// <summary>True while the game's progress is not reaching the file: the store could not open it
+    /// for writing (it plays on what it read), or writes failed and wait for the next save.</summary>
+    public bool notSaving => _connection is null || _togetherDepth == 0 && (_deleteAllUnsaved || _unsaved.Count > 0);
+
+    /// <summary>True when another copy of the game holds the data folder: this store read nothing and
+    /// writes nothing there.</summary>
+    public bool inUseElsewhere { get; private init; }
+
+    private StateStoreFile(string path, SqliteConnection? connection, Dictionary<string, Entry> values, DataFolderLock? folderLock = null)
     {
         this.path = path;
         _values = values;
         _connection = connection;
+        _folderLock = folderLock;
         if (connection is null) return;
         _upsert = connection.CreateCommand();
         _upsert.CommandText =
@@ -80,39 +111,89 @@ public sealed class StateStoreFile : IDisposable
     internal static StateStoreFile Open(string dataDir, int busyTimeoutSeconds)
     {
         string path = Path.Combine(string.IsNullOrEmpty(dataDir) ? "." : dataDir, FileName);
+        string folder;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            Directory.CreateDirectory(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return MemoryOnly(path, $"cannot create the data folder '{dataDir}': {e.Message}");
+            return NotSaving(path, null, $"cannot create the data folder '{dataDir}': {e.Message}");
         }
 
-        var first = TryOpen(path, busyTimeoutSeconds);
+        switch (DataFolderLock.TryTake(folder, out var folderLock, out string lockReason))
+        {
+            case DataFolderLock.Outcome.HeldElsewhere:
+                Log.Error($"saved state: the data folder '{folder}' is in use by another copy of the game; this one reads and saves nothing there");
+                return new StateStoreFile(path, null, new Dictionary<string, Entry>(StringComparer.Ordinal)) { inUseElsewhere = true };
+            case DataFolderLock.Outcome.Unavailable:
+                Log.Warning($"saved state: cannot lock the data folder '{folder}' ({lockReason}); going on without the lock");
+                break;
+        }
+
+        var first = TryOpen(path, busyTimeoutSeconds, folderLock);
         if (first.store is not null) return first.store;
-        if (!first.damaged) return MemoryOnly(path, $"cannot open '{path}' ({first.reason}), left it as it is");
+        if (!first.damaged) return NotSaving(path, folderLock, $"cannot open '{path}' for writing ({first.reason}), left it as it is");
 
         string? asideAt = MoveAside(path, out string? moveError);
         if (asideAt is null)
-            return MemoryOnly(path, $"'{path}' cannot be read ({first.reason}) and could not be moved aside ({moveError})");
+            return NotSaving(path, folderLock, $"'{path}' cannot be read ({first.reason}) and could not be moved aside ({moveError})", readFile: false);
         Log.Error($"saved state '{path}' cannot be read ({first.reason}); moved it to '{asideAt}' and started a fresh store");
 
-        var fresh = TryOpen(path, busyTimeoutSeconds);
+        var fresh = TryOpen(path, busyTimeoutSeconds, folderLock);
         if (fresh.store is not null) return fresh.store;
-        return MemoryOnly(path, $"cannot create a fresh '{path}' ({fresh.reason})");
+        return NotSaving(path, folderLock, $"cannot create a fresh '{path}' ({fresh.reason})", readFile: false);
     }
 
-    private static StateStoreFile MemoryOnly(string path, string reason)
+    /// <summary>A store that saves nothing: it plays on what the file holds (read without writing a
+    /// byte, when <paramref name="readFile"/>), or on nothing.</summary>
+    private static StateStoreFile NotSaving(string path, DataFolderLock? folderLock, string reason, bool readFile = true)
     {
-        Log.Error($"saved state: {reason}; this session's progress will not be saved");
-        return new StateStoreFile(path, null, new Dictionary<string, Entry>(StringComparer.Ordinal));
+        var values = readFile ? ReadWithoutWriting(path) : null;
+        string read = values is { Count: > 0 } ? $"playing on the {values.Count} saved value(s) it holds" : "starting from nothing";
+        Log.Error($"saved state: {reason}; {read}, and this session's progress will not be saved");
+        return new StateStoreFile(path, null, values ?? new Dictionary<string, Entry>(StringComparer.Ordinal), folderLock);
+    }
+
+    /// <summary>The values of a file this store cannot open for writing, read without writing them:
+    /// through a read-only connection (which also reads what the -wal holds), else as the file is on
+    /// disk (ignoring locks and the -wal, which may be what is in the way); null when neither reads it.</summary>
+    private static Dictionary<string, Entry>? ReadWithoutWriting(string path)
+    {
+        if (!File.Exists(path)) return null;
+        string? problem = null;
+        foreach (bool immutable in new[] { false, true })
+        {
+            try
+            {
+                string source = immutable ? new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" : path;
+                using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+                {
+                    DataSource = source,
+                    Mode = SqliteOpenMode.ReadOnly,
+                    Pooling = false,
+                    DefaultTimeout = 1,
+                }.ToString());
+                connection.Open();
+                var (schemaProblem, empty) = CheckSchema(connection);
+                if (schemaProblem is not null) return null;
+                return empty ? new Dictionary<string, Entry>(StringComparer.Ordinal) : Load(connection, path);
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or UriFormatException)
+            {
+                problem = e.Message;
+            }
+        }
+        Log.Warning($"saved state '{path}' cannot be read either: {problem}");
+        return null;
     }
 
     private readonly record struct OpenResult(StateStoreFile? store, bool damaged, string reason);
 
-    private static OpenResult TryOpen(string path, int busyTimeoutSeconds)
+    private static OpenResult TryOpen(string path, int busyTimeoutSeconds, DataFolderLock? folderLock)
     {
+        if (Directory.Exists(path)) return new OpenResult(null, true, "a folder stands in place of the file");
         // A file that is there is checked through a read-only connection first: a read-write one
         // checkpoints and deletes the -wal when it closes, and a damaged file is set aside untouched.
         bool checkedOk = false;
@@ -137,11 +218,14 @@ public sealed class StateStoreFile : IDisposable
             }
             var (schemaProblem, empty) = CheckSchema(connection);
             if (schemaProblem is not null) return Fail(connection, damaged: true, schemaProblem);
+            // SQLite opens a file it may not write read-only without a word; every write would fail.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                return Fail(connection, damaged: false, "the file or its folder is read-only");
             UseWal(connection, path);
-            if (empty) CreateSchema(connection);
+            if (empty && CreateSchema(connection) is { } raceProblem) return Fail(connection, damaged: true, raceProblem);
 
             var values = Load(connection, path);
-            return new OpenResult(new StateStoreFile(path, connection, values), false, "");
+            return new OpenResult(new StateStoreFile(path, connection, values, folderLock), false, "");
         }
         catch (SqliteException e)
         {
@@ -203,11 +287,12 @@ public sealed class StateStoreFile : IDisposable
         return new OpenResult(null, damaged, reason);
     }
 
-    /// <summary>Errors of the file's contents, as opposed to the machine (locks, permissions, disk).</summary>
+    /// <summary>Errors that say the file's contents are not a store (as opposed to the machine: locks,
+    /// permissions, the disk, a folder where the -wal should be, or a plain SQL error).</summary>
     private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
     {
-        3 or 5 or 6 or 7 or 8 or 10 or 13 or 23 => false, // perm, busy, locked, nomem, readonly, ioerr, full, auth
-        _ => true, // corrupt, notadb, cantopen (a folder in its place), format, schema errors...
+        11 or 26 => true, // corrupt, not a database
+        _ => false,
     };
 
     /// <summary>What is wrong with the file's schema (null when it is this game's), and whether the
@@ -229,12 +314,22 @@ public sealed class StateStoreFile : IDisposable
         return (names.Count == 0 ? "no table 'state'" : $"table 'state' has columns ({found}), expected (key,type,value)", false);
     }
 
-    private static void CreateSchema(SqliteConnection connection)
+    /// <summary>Makes the table of a new store. Another store opening the same new file at once may
+    /// have made it first: the check is done again under the write lock, so only one creates it.
+    /// Returns what is wrong when the file then holds something else.</summary>
+    private static string? CreateSchema(SqliteConnection connection)
     {
-        using var create = connection.BeginTransaction();
-        Execute(connection, "CREATE TABLE state (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, value) WITHOUT ROWID", create);
-        Execute(connection, $"PRAGMA user_version = {SchemaVersion}", create);
-        create.Commit();
+        using (var create = connection.BeginTransaction(deferred: false))
+        {
+            long objects = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema", create), CultureInfo.InvariantCulture);
+            if (objects == 0)
+            {
+                Execute(connection, "CREATE TABLE IF NOT EXISTS state (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, value) WITHOUT ROWID", create);
+                Execute(connection, $"PRAGMA user_version = {SchemaVersion}", create);
+            }
+            create.Commit();
+        }
+        return CheckSchema(connection).problem;
     }
 
     private static void UseWal(SqliteConnection connection, string path)
@@ -249,12 +344,18 @@ public sealed class StateStoreFile : IDisposable
     {
         var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
         using var select = connection.CreateCommand();
-        select.CommandText = "SELECT key, type, value FROM state";
+        // Sizes are asked of SQLite first, so a huge row is never brought into memory.
+        select.CommandText =
+            "SELECT CASE WHEN octet_length(key) <= $maxKey THEN key END, type, " +
+            "CASE WHEN octet_length(value) <= $maxValue THEN value END, octet_length(key), octet_length(value) FROM state";
+        select.Parameters.AddWithValue("$maxKey", MaxKeyBytes);
+        select.Parameters.AddWithValue("$maxValue", MaxValueBytes);
         using var reader = select.ExecuteReader();
+        int bad = 0;
         while (reader.Read())
         {
             object keyValue = reader.GetValue(0), typeValue = reader.GetValue(1), value = reader.GetValue(2);
-            string key = keyValue as string ?? Convert.ToString(keyValue, CultureInfo.InvariantCulture) ?? "";
+            long keyBytes = reader.IsDBNull(3) ? 0 : reader.GetInt64(3), valueBytes = reader.IsDBNull(4) ? 0 : reader.GetInt64(4);
             Entry? entry = (typeValue, value) switch
             {
                 (long type, string text) when type == TypeString => Entry.Of(text),
@@ -263,13 +364,24 @@ public sealed class StateStoreFile : IDisposable
                     Entry.Of(BitConverter.Int32BitsToSingle((int)raw)),
                 _ => null,
             };
-            if (keyValue is not string) entry = null;
-            if (entry is { } e) values[key] = e;
-            else
-                Log.Warning($"saved state '{path}': key '{key}' holds an unreadable value (type {typeValue}); it reads as absent until written");
+            if (keyValue is not string key) { key = keyBytes > MaxKeyBytes ? $"({keyBytes} bytes)" : Convert.ToString(keyValue, CultureInfo.InvariantCulture) ?? ""; entry = null; }
+            if (entry is { } e)
+            {
+                values[key] = e;
+                continue;
+            }
+            if (++bad > NamedBadRows) continue;
+            string why = valueBytes > MaxValueBytes || keyBytes > MaxKeyBytes
+                ? $"a row of {keyBytes + valueBytes} bytes, too big to be a saved value"
+                : $"an unreadable value (type {typeValue})";
+            Log.Warning($"saved state '{path}': key '{Shorten(key)}' holds {why}; it reads as absent until written");
         }
+        if (bad > NamedBadRows)
+            Log.Warning($"saved state '{path}': {bad - NamedBadRows} more row(s) do not read either; they read as absent until written");
         return values;
     }
+
+    private static string Shorten(string key) => key.Length <= 80 ? key : key[..80] + "…";
 
     public bool HasKey(string key) => key is not null && _values.ContainsKey(key);
 
@@ -282,6 +394,14 @@ public sealed class StateStoreFile : IDisposable
         key is not null && _values.TryGetValue(key, out var e) && e.type == TypeFloat
             ? BitConverter.Int32BitsToSingle(e.number)
             : 0f;
+
+    /// <summary>The key's float; false when the key is absent or holds another type.</summary>
+    public bool TryGetFloat(string key, out float value)
+    {
+        bool found = key is not null && _values.TryGetValue(key, out var e) && e.type == TypeFloat;
+        value = found ? GetFloat(key!) : 0f;
+        return found;
+    }
 
     public string GetString(string key) =>
         key is not null && _values.TryGetValue(key, out var e) && e.type == TypeString ? e.text! : "";
@@ -308,6 +428,11 @@ public sealed class StateStoreFile : IDisposable
         _unsaved.Clear();
         _deleteAllUnsaved = false;
         if (_connection is null) return;
+        if (_togetherDepth > 0)
+        {
+            _deleteAllUnsaved = true; // done with the rest at the end of the group
+            return;
+        }
         try
         {
             Execute(_connection, "DELETE FROM state");
@@ -319,10 +444,42 @@ public sealed class StateStoreFile : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="writes"/> and puts every value it wrote into the file in one transaction:
+    /// after a kill the file holds all of them or none. Reads inside see the new values at once. A
+    /// <see cref="Save"/> inside is done once, after the commit. Groups may nest; the outermost commits.
+    /// If the commit fails, the values stay in memory and the next save writes them, still together.
+    /// </summary>
+    public void CommitTogether(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        if (!Usable("CommitTogether")) return;
+        _togetherDepth++;
+        try
+        {
+            writes();
+        }
+        finally
+        {
+            if (--_togetherDepth == 0 && _connection is not null && !_disposed)
+            {
+                bool save = _saveAfterTogether;
+                _saveAfterTogether = false;
+                if (save) Save();
+                else WriteUnsaved();
+            }
+        }
+    }
+
     /// <summary>Makes every write so far durable, also against a power loss.</summary>
     public void Save()
     {
         if (!Usable("Save") || _connection is null) return;
+        if (_togetherDepth > 0)
+        {
+            _saveAfterTogether = true;
+            return;
+        }
         if (!WriteUnsaved()) return;
         try
         {
@@ -359,6 +516,8 @@ public sealed class StateStoreFile : IDisposable
         }
         _upsert = null;
         _connection = null;
+        _folderLock?.Dispose();
+        _folderLock = null;
     }
 
     private void Set(string key, Entry entry)
@@ -374,7 +533,8 @@ public sealed class StateStoreFile : IDisposable
             return;
         _values[key] = entry;
         if (_connection is null) return;
-        if (TryWrite(key, entry)) _unsaved.Remove(key);
+        if (_togetherDepth > 0) _unsaved.Add(key); // written with the rest at the end of the group
+        else if (TryWrite(key, entry)) _unsaved.Remove(key);
         else _unsaved.Add(key);
     }
 
@@ -428,7 +588,7 @@ public sealed class StateStoreFile : IDisposable
         }
         catch (SqliteException e)
         {
-            Log.Error($"saved state '{path}': writing {_unsaved.Count} unsaved value(s) failed again: {e.Message}");
+            Log.Error($"saved state '{path}': writing {_unsaved.Count} unsaved value(s) failed; they stay in memory and are tried again at the next save: {e.Message}");
             return false;
         }
         finally
@@ -499,10 +659,11 @@ public sealed class StateStoreFile : IDisposable
         else File.Move(from, to, overwrite: false);
     }
 
-    private static object? Scalar(SqliteConnection connection, string sql)
+    private static object? Scalar(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
+        command.Transaction = transaction;
         return command.ExecuteScalar();
     }
 

@@ -94,10 +94,14 @@ public partial class PlayerData : Behaviour
         coins = SavedStateStore.GetInt(SaveKeys.Coins);
         if (!SavedStateStore.HasKey(SaveKeys.Chapter))
         {
-            // A new profile: chapter one and the welcome coins.
+            // A new profile: chapter one and the welcome coins, saved as one step (a crash between the
+            // two would leave a profile that is no longer new and never got its coins).
             levelChapter = 1;
-            SavedStateStore.SetInt(SaveKeys.Chapter, 1);
-            AddCoin(1500);
+            SavedStateStore.CommitTogether(() =>
+            {
+                SavedStateStore.SetInt(SaveKeys.Chapter, 1);
+                AddCoin(WelcomeCoins);
+            });
             return;
         }
         levelChapter = SavedStateStore.GetInt(SaveKeys.Chapter);
@@ -109,11 +113,18 @@ public partial class PlayerData : Behaviour
         Tickets = SavedStateStore.GetInt(SaveKeys.Tickets);
     }
 
-    /// <summary>Adds coins (negative to pay) and saves the new balance at once. No bound check: a payer
-    /// checks the balance before.</summary>
+    /// <summary>Coins a new profile starts with.</summary>
+    public const int WelcomeCoins = 1500;
+
+    /// <summary>Adds coins (negative to pay) and saves the new balance at once. No bound check on the
+    /// balance: a payer checks it before. The sum stops at the ends of the integer range instead of
+    /// wrapping round to the other end.</summary>
     public void AddCoin(int _coin)
     {
-        coins += _coin;
+        long sum = (long)coins + _coin;
+        if (sum is > int.MaxValue or < int.MinValue)
+            Log.Warning($"PlayerData: {coins} + {_coin} coins is beyond what the balance holds; it stays at {(sum > 0 ? int.MaxValue : int.MinValue)}");
+        coins = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
         SavedStateStore.SetInt(SaveKeys.Coins, coins);
         SavedStateStore.Save();
         // When the garage is open, its coin label is refreshed here once the garage exists.

@@ -102,4 +102,52 @@ public class FuelTests
         mine.SaveFuel("Alpha");
         Assert.Equal(4.5f, SavedStateStore.GetFloat(SaveKeys.Fuel("Alpha")));
     }
+
+    [Theory]
+    // what the file holds for Alpha/fuel, the litres the tank starts with, whether it warns
+    [InlineData("none", 5f, false)]
+    [InlineData("float 12.5", 12.5f, false)]
+    [InlineData("float -3", 0f, false)]       // cut to the tank
+    [InlineData("float 99", 20f, false)]
+    [InlineData("float NaN", 5f, true)]
+    [InlineData("int 12", 5f, true)]          // the wrong type is treated as a missing value
+    [InlineData("int 0", 5f, true)]
+    [InlineData("string 12", 5f, true)]
+    public void A_saved_tank_of_the_wrong_type_starts_like_a_missing_one_with_a_warning(string saved, float litres, bool warns)
+    {
+        using var t = new TestDevice();
+        switch (saved.Split(' '))
+        {
+            case ["float", var f]: SavedStateStore.SetFloat("Alpha/fuel", float.Parse(f, CultureInfo.InvariantCulture)); break;
+            case ["int", var i]: SavedStateStore.SetInt("Alpha/fuel", int.Parse(i, CultureInfo.InvariantCulture)); break;
+            case ["string", var text]: SavedStateStore.SetString("Alpha/fuel", text); break;
+        }
+        var fuel = new Fuel();
+        fuel.LoadFuel("Alpha");
+        Assert.Equal(litres, fuel.fuel);
+        Assert.Equal(warns, t.Logged(LogLevel.Warning, "saved fuel of Alpha"));
+        Assert.True(SavedStateStore.TryGetFloat("Alpha/fuel", out float after));
+        if (saved == "none" || warns) Assert.Equal(5f, after); // written as a missing key is
+    }
+
+    [Fact]
+    public void The_tank_is_saved_when_the_game_closes_not_only_every_twenty_seconds()
+    {
+        string dir = TempDir.Make("khiaban-fuel");
+        try
+        {
+            using (var t = new TestDevice(dir))
+            {
+                var car = TestCar.Make(t);
+                t.Tick(2);
+                Assert.Equal(5f, SavedStateStore.GetFloat("Tester/fuel"));
+                car.fuel.fuel = 3.25f; // the last kilometres, driven since the last timed save
+                t.Tick();
+                Assert.Equal(5f, SavedStateStore.GetFloat("Tester/fuel"));
+            }
+            using var store = Engine.Services.StateStoreFile.Open(dir);
+            Assert.Equal(3.25f, store.GetFloat("Tester/fuel"));
+        }
+        finally { TempDir.Delete(dir); }
+    }
 }

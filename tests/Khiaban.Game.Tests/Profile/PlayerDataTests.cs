@@ -235,3 +235,59 @@ public class PlayerDataTests
         Assert.Equal(car.fuel.fuelTank, car.fuel.fuel, 4);
     }
 }
+
+public class PlayerDataSavingTests
+{
+    [Theory]
+    [InlineData(int.MaxValue - 10, 100, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(int.MinValue + 5, -10, int.MinValue)]
+    public void Coins_stop_at_the_ends_of_the_range_instead_of_wrapping(int coins, int add, int expected)
+    {
+        using var t = new TestDevice();
+        SavedStateStore.SetInt(SaveKeys.Chapter, 1);
+        SavedStateStore.SetInt("coins", coins);
+        PlayerData? profile = null;
+        t.device.Build(() => profile = new GameObject("PlayerData").AddComponent<PlayerData>());
+        t.Tick();
+        profile!.AddCoin(add);
+        Assert.Equal(expected, profile.coins);
+        Assert.Equal(expected, SavedStateStore.GetInt("coins"));
+        Assert.True(t.Logged(LogLevel.Warning, "beyond what the balance holds"));
+    }
+
+    [Fact]
+    public void The_new_player_s_chapter_and_welcome_coins_reach_the_disk_together_or_not_at_all()
+    {
+        string dir = TempDir.Make("khiaban-grant");
+        try
+        {
+            using (var first = new TestDevice(dir))
+            {
+                _ = first.device.store;
+                // the disk dies right before the coins are written
+                SaveData.StoreFault.FailWritesOf(dir, "coins");
+                first.ExpectError("the disk died");
+                first.ExpectError("could not be written before closing");
+                PlayerData? profile = null;
+                first.device.Build(() => profile = new GameObject("PlayerData").AddComponent<PlayerData>());
+                first.Tick();
+                Assert.Equal(1500, profile!.coins);
+                // nothing of the grant is in the file: the profile is still a new one there
+                Assert.Null(SaveData.StoreFault.ReadRaw(dir, "chapter"));
+                Assert.Null(SaveData.StoreFault.ReadRaw(dir, "coins"));
+            }
+            SaveData.StoreFault.Clear(dir);
+            using (var second = new TestDevice(dir))
+            {
+                PlayerData? profile = null;
+                second.device.Build(() => profile = new GameObject("PlayerData").AddComponent<PlayerData>());
+                second.Tick();
+                Assert.Equal(1500, profile!.coins);
+                Assert.Equal(1, SavedStateStore.GetInt("chapter"));
+            }
+            Assert.Equal(1500L, SaveData.StoreFault.ReadRaw(dir, "coins"));
+        }
+        finally { TempDir.Delete(dir); }
+    }
+}

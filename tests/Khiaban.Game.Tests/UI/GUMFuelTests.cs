@@ -143,4 +143,57 @@ public class GUMFuelTests
         Assert.False(gum.fuelPompDialuge!.activeSelf);
         Assert.Equal(new Engine.Mathematics.Color(0f, 1f, 0f, 1f), gum.smallFuelStatus!.color);
     }
+
+    [Theory]
+    // fuel, litres asked, coins after, fuel after (price 70, 1500 coins)
+    [InlineData(20f, 5, 1500, 20f)]      // a full tank sells nothing
+    [InlineData(18f, 5, 1360, 20f)]      // two litres fit: two are sold
+    [InlineData(19.5f, 3, 1465, 20f)]    // half a litre fits: half the price, rounded up
+    [InlineData(10f, 5, 1150, 15f)]
+    public void The_shop_sells_only_what_fits_and_at_a_full_tank_says_so_and_takes_nothing(float fuel, int asked, int coinsAfter, float fuelAfter)
+    {
+        using var t = new TestDevice();
+        var (car, gum, profile) = Ride(t, fuel, 20f, 1500);
+        gum.fuelShopLiters!.text = asked.ToString(CultureInfo.InvariantCulture);
+        gum.BuyFuels();
+        Assert.Equal(coinsAfter, profile.coins);
+        Assert.Equal(coinsAfter, SavedStateStore.GetInt("coins"));
+        Assert.Equal(fuelAfter, car.fuel.fuel, 3);
+        Assert.Equal(fuelAfter == 20f, gum.fuelTankStatus!.text.StartsWith("باک پر است", StringComparison.Ordinal));
+        if (fuelAfter < 20f) return;
+
+        // the next buy finds the tank full: nothing is sold
+        gum.fuelShopLiters!.text = asked.ToString(CultureInfo.InvariantCulture);
+        gum.BuyFuels();
+        Assert.Equal(coinsAfter, profile.coins);
+        Assert.Equal(20f, car.fuel.fuel, 3);
+        Assert.StartsWith("باک پر است", gum.fuelTankStatus!.text);
+        Assert.Equal("0", gum.fuelShopLiters!.text);
+        Assert.False(gum.notEnoughMoney_Dialuge!.activeSelf);
+    }
+
+    [Fact]
+    public void A_fuel_purchase_reaches_the_disk_whole_or_not_at_all()
+    {
+        using var t = new TestDevice();
+        var (car, gum, profile) = Ride(t, 10f, 20f, 1500);
+        SavedStateStore.Save();
+        // the disk dies right before the fuel is written: the coins must not be paid on disk either
+        SaveData.StoreFault.FailWritesOf(t.dataDir, Fuel.Key("Tester"));
+        t.ExpectError("the disk died");
+        t.ExpectError("could not be written before closing");
+        gum.fuelShopLiters!.text = "5";
+        gum.BuyFuels();
+        Assert.Equal(1150, profile.coins);
+        Assert.Equal(15f, car.fuel.fuel, 3);
+        Assert.Equal(1500L, SaveData.StoreFault.ReadRaw(t.dataDir, "coins"));
+        Assert.True(SavedStateStore.notSaving);
+
+        // once the disk works again, the next save writes both
+        SaveData.StoreFault.Clear(t.dataDir);
+        SavedStateStore.Save();
+        Assert.False(SavedStateStore.notSaving);
+        Assert.Equal(1150L, SaveData.StoreFault.ReadRaw(t.dataDir, "coins"));
+        Assert.Equal(BitConverter.SingleToInt32Bits(15f), Convert.ToInt32(SaveData.StoreFault.ReadRaw(t.dataDir, Fuel.Key("Tester"))));
+    }
 }

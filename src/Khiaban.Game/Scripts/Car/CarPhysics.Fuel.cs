@@ -14,6 +14,13 @@ public partial class CarPhysics
         }
     }
 
+    /// <summary>The tank is saved as the car goes too (a normal quit, the ride's end), not only every
+    /// <see cref="saveFuelPerTime"/> seconds, so the last kilometres' fuel does not come back.</summary>
+    protected override void OnDestroy()
+    {
+        if (carParts is not null) fuel.SaveFuel(carParts.carName);
+    }
+
     public string GetFuelStatus() => fuel.GetFuelStatus();
 
     /// <summary>Adds fuel and saves it at once.</summary>

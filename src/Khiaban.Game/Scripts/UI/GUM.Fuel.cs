@@ -12,6 +12,12 @@ public partial class GUM
     public const string FuelBurningFormat = "مصرف سوخت خودرو به ازای هر لیتر : {0} کیلومتر\nمسافت طی شده: {1} کیلومتر\nسوخت مصرف شده: {2} لیتر";
     public const string FuelTankFormat = "حجم باک : {0} لیتر\nسوخت باقیمانده: {1} لیتر\nمسافت باقیمانده: {2} کیلومتر";
 
+    /// <summary>The tank figures when no more fuel fits: the first line says so instead of the tank size.</summary>
+    public const string FuelTankFullFormat = "باک پر است؛ سوخت بیشتری جا نمی‌گیرد\nسوخت باقیمانده: {1} لیتر\nمسافت باقیمانده: {2} کیلومتر";
+
+    /// <summary>Litres of room below which the tank counts as full.</summary>
+    public const float FullTankRoom = 0.01f;
+
     /// <summary>
     /// A number for a right-to-left label: the fraction (cut to <paramref name="reducer"/> characters when above 0)
     /// before the point and the whole part after it, so the label, which lays the two digit runs out right to
@@ -65,7 +71,8 @@ public partial class GUM
         if (fuelTankStatus is not null)
         {
             string range = (values[0] * values[2]).ToString("0.00", CultureInfo.InvariantCulture);
-            fuelTankStatus.text = string.Format(CultureInfo.InvariantCulture, FuelTankFormat,
+            bool full = values[1] - values[0] < FullTankRoom;
+            fuelTankStatus.text = string.Format(CultureInfo.InvariantCulture, full ? FuelTankFullFormat : FuelTankFormat,
                 NFAFIX(parts[1], 0), NFAFIX(parts[0], 3), NFAFIX(range, 0));
         }
         if (fuelTankStatus_Bar is not null)
@@ -85,7 +92,10 @@ public partial class GUM
         fuelShopLiters.text = ((int)n).ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Buys the litres chosen in the shop: refused (with the dialogue) unless the coins are more than the cost.</summary>
+    /// <summary>Buys the litres chosen in the shop, or as many as still fit in the tank when that is
+    /// fewer; refused (with the dialogue) unless the coins are more than the cost. At a full tank it
+    /// takes nothing and the tank figures say the tank is full. The coins and the fuel are saved as
+    /// one step.</summary>
     public void BuyFuels()
     {
         int n = ShopLiters();
@@ -96,14 +106,28 @@ public partial class GUM
             Log.Warning("HUD: fuel can not be bought without a profile and a car");
             return;
         }
-        long cost = (long)n * profile.fuelPrice;
+        if (!ReadFuelStatus(out _, out var values)) return;
+        float room = MathF.Max(0f, values[1] - values[0]);
+        if (room < FullTankRoom)
+        {
+            if (fuelShopLiters is not null) fuelShopLiters.text = "0";
+            LoadFuelStatus();
+            return;
+        }
+        float liters = MathF.Min(n, room);
+        // A part of a litre costs its part of the price, rounded up to a whole coin.
+        long cost = (long)Math.Ceiling((double)liters * profile.fuelPrice - 1e-6);
         if (cost >= profile.coins)
         {
             notEnoughMoney_Dialuge?.SetActive(true);
             return;
         }
-        profile.AddCoin(-(int)cost);
-        car.FillFuel(n);
+        SavedStateStore.CommitTogether(() =>
+        {
+            profile.AddCoin(-(int)cost);
+            car.FillFuel(liters);
+        });
+        if (fuelShopLiters is not null && ShopLiters() > 0) ChangeFuelShopLiters(0);
         LoadFuelStatus();
     }
 

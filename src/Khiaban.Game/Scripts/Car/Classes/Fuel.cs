@@ -41,21 +41,18 @@ public sealed class Fuel
     public void LoadFuel(string carName)
     {
         string key = Key(carName);
-        if (SavedStateStore.HasKey(key))
+        float saved = FirstFill;
+        bool usable = SavedStateStore.TryGetFloat(key, out float held);
+        if (usable && float.IsNaN(held))
         {
-            float saved = SavedStateStore.GetFloat(key);
-            if (float.IsNaN(saved))
-            {
-                Log.Warning($"saved fuel of {carName} is not a number; the tank starts with {FirstFill} litres");
-                saved = FirstFill;
-            }
-            fuel = Math.Clamp(saved, 0f, MathF.Max(0f, fuelTank));
+            Log.Warning($"saved fuel of {carName} is not a number; the tank starts with {FirstFill} litres");
+            usable = false;
         }
-        else
-        {
-            fuel = FirstFill;
-            SavedStateStore.SetFloat(key, fuel);
-        }
+        else if (!usable && SavedStateStore.HasKey(key))
+            Log.Warning($"saved fuel of {carName} is not a float; the tank starts with {FirstFill} litres");
+        if (usable) saved = held;
+        else SavedStateStore.SetFloat(key, saved);
+        fuel = Math.Clamp(saved, 0f, MathF.Max(0f, fuelTank));
         startFuel = fuel;
         burnedFuel = 0f;
         _loaded = true;
