@@ -105,8 +105,21 @@ internal sealed partial class BodySystem
         c.link = link;
         BuildStaticShapes(link);
         body.MotionType = MotionType.Static;
+        ParkShapes(body);
         staticLinks.Add(link);
         _w.staticVersion++;
+    }
+
+    /// <summary>
+    /// A new static body's shapes are taken off the tree's list of moving proxies at once. A new body
+    /// is awake, so its shapes go in as moving; made static, it would have them parked only at the
+    /// next step, whose broad phase would first go over every one of them (the city's ground: tens of
+    /// thousands of triangles). Made static before its shapes go in, they would stay moving for good.
+    /// </summary>
+    private void ParkShapes(RigidBody body)
+    {
+        var tree = jitter.DynamicTree;
+        foreach (var s in body.Shapes) tree.DeactivateProxy(s);
     }
 
     public void BuildStaticShapes(BodyLink l)
@@ -118,6 +131,10 @@ internal sealed partial class BodySystem
         l.builtScale = scale;
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         c.shapes.Clear();
+        // placed before the shapes go in: moving a body moves every one of its shapes in the tree
+        // (for the city's ground, tens of thousands of triangles, twice: position and rotation)
+        body.Position = t.position;
+        body.Orientation = t.rotation;
         if (c is MeshCollider mesh)
         {
             var src = mesh.rawVertices;
@@ -140,8 +157,6 @@ internal sealed partial class BodySystem
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.shapes.Add(shape);
         }
-        body.Position = t.position;
-        body.Orientation = t.rotation;
         l.syncedVersion = t.version;
         c.movedStep = _w.currentOrNextStep;
         _w.staticVersion++;
