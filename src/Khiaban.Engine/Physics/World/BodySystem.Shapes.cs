@@ -101,7 +101,7 @@ internal sealed partial class BodySystem
     {
         var body = jitter.CreateRigidBody();
         var link = new BodyLink(LinkKind.Static, body, c.transform, null, c);
-        body.Friction = BodyFriction;
+        body.Friction = StaticFriction;
         c.link = link;
         BuildStaticShapes(link);
         body.MotionType = MotionType.Static;

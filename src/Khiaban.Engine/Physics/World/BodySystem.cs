@@ -11,8 +11,12 @@ namespace Khiaban.Engine.Physics;
 /// </summary>
 internal sealed partial class BodySystem
 {
-    /// <summary>Friction of every body we make (a pair's friction is the larger of the two).</summary>
+    /// <summary>A rigidbody's friction unless it sets its own (a pair's friction is the larger of the two).</summary>
     public const float BodyFriction = 0.5f;
+
+    /// <summary>Static geometry's friction: none of its own, so that what slides on it slides with its
+    /// own friction (Jitter2 takes the larger of a pair's two).</summary>
+    public const float StaticFriction = 0f;
 
     private readonly PhysicsWorld _w;
 
@@ -118,7 +122,7 @@ internal sealed partial class BodySystem
         rb.world = _w;
         rb.link = link;
         rigidLinks.Add(link);
-        body.Friction = BodyFriction;
+        body.Friction = rb.friction;
         body.Restitution = 0f;
         body.AffectedByGravity = rb.useGravity;
         body.DeactivationThreshold = (0.1f, 0.1f);
