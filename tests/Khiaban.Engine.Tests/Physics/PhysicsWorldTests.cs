@@ -101,17 +101,18 @@ public class PhysicsWorldTests
 
     /// <summary>Static shapes are never on the broad phase's list of moving proxies: not when the
     /// scene is built (before its first step), nor after a static mesh or box is rebuilt (rescaled,
-    /// given new triangles). A ground mesh left on it costs every step a pass over its triangles.</summary>
+    /// given new triangles); and two static shapes are never a candidate pair. A ground mesh left on
+    /// the list, or paired with the boxes standing on it, costs every step a pass over its triangles.</summary>
     [Fact]
-    public void Static_geometry_never_counts_as_moving_in_the_broad_phase()
+    public void Static_geometry_never_counts_as_moving_nor_pairs_with_itself_in_the_broad_phase()
     {
         using var t = new TestDevice();
         GameObject? road = null, wall = null;
         t.Load("statics", _ =>
         {
             road = PhysicsFixture.MeshGround(20, 2f);
-            wall = PhysicsFixture.Box("wall", new Vector3(0, 1, 5), Vector3.One);
-            PhysicsFixture.Box("crate", new Vector3(3, 0.6f, 0), new Vector3(0.5f, 0.5f, 0.5f), mass: 10f);
+            wall = PhysicsFixture.Box("wall", new Vector3(0, 0.5f, 5), Vector3.One); // standing on the road's triangles
+            PhysicsFixture.Box("crate", new Vector3(3, 0.8f, 0), new Vector3(0.5f, 0.5f, 0.5f), mass: 10f);
         });
         var world = PhysicsSystem.For(t.device).Find(t.device.scenes.active)!;
         int StaticMoving()
@@ -123,6 +124,7 @@ public class PhysicsWorldTests
         }
         Assert.Equal(0, StaticMoving()); // before any step
         Assert.Equal(1, world.world.DynamicTree.Proxies.ActiveCount); // the crate's box
+        Assert.Equal(0, world.world.DynamicTree.HashSetInfo.Count);     // the crate is still in the air
 
         t.Tick(1);
         road!.transform.localScale = new Vector3(1.5f, 1f, 1.5f);

@@ -75,6 +75,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             AllowDeactivation = true,
         };
         world.BroadPhaseFilter = new LayerFilter(settings);
+        world.DynamicTree.Filter = TreePairFilter;
         bodies = new BodySystem(this);
         wheels = new WheelSystem(this);
         characters = new CharacterSystem(this);
@@ -98,6 +99,17 @@ internal sealed partial class PhysicsWorld : IDisposable
         TriggerVolume v => v.collider,
         _ => null,
     };
+
+    /// <summary>
+    /// Which overlapping tree entries become candidate pairs: Jitter2's rule (not two shapes of one
+    /// body), and never two pieces of static geometry. Those could never touch, but the city's ground
+    /// triangles overlap its building and furniture boxes by the thousand; as candidates they would be
+    /// gone over in every step's narrow phase until the broad phase slowly pruned them.
+    /// </summary>
+    private static bool TreePairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b) &&
+        !(a is Jitter2.Collision.Shapes.RigidBodyShape sa && sa.RigidBody.Tag is BodyLink { kind: LinkKind.Static } &&
+          b is Jitter2.Collision.Shapes.RigidBodyShape sb && sb.RigidBody.Tag is BodyLink { kind: LinkKind.Static });
 
     /// <summary>Registered here, enabled and not destroyed.</summary>
     public static bool Live(Collider c) => c.registered && c.enabled && !c.isDestroyed;
