@@ -137,13 +137,8 @@ internal sealed partial class BodySystem
         body.Orientation = t.rotation;
         if (c is MeshCollider mesh)
         {
-            var src = mesh.rawVertices;
-            var indices = mesh.CleanTriangles();
-            if (indices.Length > 0)
+            if (mesh.TriangleMeshFor(scale) is { } tm)
             {
-                var verts = new JVector[src.Length];
-                for (int i = 0; i < src.Length; i++) verts[i] = ShapeMath.IsFinite(src[i]) ? src[i] * scale : Vector3.Zero;
-                var tm = new TriangleMesh(verts, indices, ignoreDegenerated: true);
                 int n = tm.Indices.Length;
                 var tris = new List<RigidBodyShape>(n);
                 for (int i = 0; i < n; i++) tris.Add(new MeshTriangleShape(mesh, tm, i));
