@@ -136,8 +136,13 @@ public class PhysicsWorldTests
         mesh.SetMesh(new[] { new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, -5) }, new[] { 0, 1, 2 });
         t.Tick(2);
         Assert.Equal(0, StaticMoving());
+        // the new triangle, at the object's scale: (±7.5, 0, ±7.5) corners, x + z ≤ 0
         Assert.False(Physics.Raycast(new Vector3(6, 1, 6), -Vector3.UnitY, 3f));
-        Assert.True(Physics.Raycast(new Vector3(-4, 1, -4), -Vector3.UnitY, 3f));
+        Assert.True(Physics.Raycast(new Vector3(-6.5f, 1, -0.5f), -Vector3.UnitY, 3f));
+        road.transform.localScale = Vector3.One;
+        t.Tick(1);
+        Assert.False(Physics.Raycast(new Vector3(-6.5f, 1, -0.5f), -Vector3.UnitY, 3f));
+        Assert.True(Physics.Raycast(new Vector3(-4.5f, 1, -0.3f), -Vector3.UnitY, 3f));
     }
 
     [Fact]
