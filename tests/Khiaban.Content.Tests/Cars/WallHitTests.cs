@@ -39,7 +39,7 @@ public class WallHitTests
         track.Drive(CarTrack.Input(), 25);
         Assert.NotNull(track.AccelerateTo(60f));
 
-        // the wall: 300 m long, 3 m high, its face 6 m ahead of the nose at the car's line
+        // the wall: 300 m long, 3 m high, its face 9 m ahead of the car's middle on the car's line
         var car = track.car;
         float rad = angle * Mathf.Deg2Rad;
         var along = new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad));   // the wall runs from the car's left-back to its right-front
