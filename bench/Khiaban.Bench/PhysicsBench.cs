@@ -19,8 +19,9 @@ namespace Khiaban.Bench;
 /// walking the pavements. It is timed through a real device (the cars' and walkers' FixedUpdates
 /// plus the physics step) and, in the same run, against a bare baseline: the same bodies in a plain
 /// Jitter2 world stepped directly, each car on the minimal four-ray vehicle of the physics probes,
-/// the walkers as plain dynamic capsules. The two are stepped in alternating blocks so that both
-/// see the same machine.
+/// each walker a kinematic capsule moved by the minimal collide-and-slide of its own sweeps (the
+/// same work as a character controller's move). The two are stepped in alternating blocks so that
+/// both see the same machine.
 /// <para><c>dotnet run -c Release --project bench/Khiaban.Bench -- physics [--triggers]</c>; the last line is the
 /// ratio. With --triggers every walker also carries a trigger capsule and 200 coin triggers lie in the
 /// streets (the baseline has no triggers: the ratio then includes their whole cost).</para>
@@ -32,6 +33,7 @@ public static class PhysicsBench
     private const int Traffic = 60, Walkers = 150, Buildings = 20; // 20 × 20 buildings
     private const float Pitch = 40f, Half = 400f;
     private const float CarMass = 1200f, Spring = 35000f, Damper = 4500f, Radius = 0.35f, Travel = 0.3f;
+    private const float WalkerRadius = 0.3f, WalkerHalfLength = 0.6f, StepOffset = 0.3f, Skin = 0.02f;
 
     /// <summary>The two benchmarks for the common harness (each timed on its own).</summary>
     public static void Register(Bench b)
@@ -410,11 +412,93 @@ public static class PhysicsBench
         }
     }
 
+    /// <summary>
+    /// The minimal character controller: a kinematic capsule that does its own sweeps, as a kinematic
+    /// body meets no static geometry. Each step, like a character's move through our layer: a sweep up
+    /// by the step height, a collide-and-slide sweep across (up to four passes), a sweep down over the
+    /// step and the fall with a short ground probe; then the body is sent there by velocity.
+    /// </summary>
+    private sealed class BareWalker
+    {
+        public readonly RigidBody body;
+        private Vector3 _velocity;
+        private float _fall;
+        private bool _grounded;
+        private readonly DynamicTree.SweepCastFilterPre _pre;
+        private static readonly DynamicTree.SweepCastFilterPost Post = r => ((Vector3)r.Normal).LengthSquared() > 1e-12f;
+
+        public BareWalker(RigidBody body, Vector3 velocity)
+        {
+            this.body = body;
+            _velocity = velocity;
+            _pre = p => p is RigidBodyShape s && s.RigidBody != body;
+        }
+
+        private bool Sweep(World w, Vector3 from, Vector3 motion, out float distance, out Vector3 normal)
+        {
+            float len = motion.Length();
+            distance = 0f;
+            normal = Vector3.Zero;
+            if (len < 1e-7f) return false;
+            if (!w.DynamicTree.SweepCastCapsule(WalkerRadius, WalkerHalfLength, JQuaternion.Identity, from, motion / len, len, _pre, Post,
+                    out _, out _, out _, out var n, out var lambda)) return false;
+            distance = lambda;
+            normal = -Vector3.Normalize(n);
+            return true;
+        }
+
+        public void Move(World w)
+        {
+            Vector3 p = body.Position;
+            if (Vector3.Dot(p, _velocity) > 0f && MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) > Half - 30f) _velocity = -_velocity;
+            _fall = _grounded ? -0.5f : _fall - 9.81f * Dt;
+            var start = p;
+            var across = _velocity * Dt;
+            float drop = -_fall * Dt;
+
+            float lifted = StepOffset;
+            if (Sweep(w, p, new Vector3(0, StepOffset, 0), out float up, out _)) lifted = MathF.Max(0f, up - Skin);
+            p.Y += lifted;
+
+            var remaining = across;
+            for (int i = 0; i < 4 && remaining.LengthSquared() > 1e-10f; i++)
+            {
+                if (!Sweep(w, p, remaining, out float d, out var n))
+                {
+                    p += remaining;
+                    break;
+                }
+                float len = remaining.Length();
+                float go = MathF.Max(0f, d - Skin);
+                p += remaining / len * go;
+                var wall = new Vector3(n.X, 0f, n.Z);
+                if (wall.LengthSquared() < 1e-8f) break;
+                wall = Vector3.Normalize(wall);
+                var left = remaining / len * (len - go);
+                left -= Vector3.Dot(left, wall) * wall;
+                left.Y = 0f;
+                if (Vector3.Dot(left, across) <= 0f) break;
+                remaining = left;
+            }
+
+            _grounded = false;
+            float down = lifted + drop + 2f * Skin;
+            if (Sweep(w, p, new Vector3(0, -down, 0), out float fall, out var ground))
+            {
+                p.Y -= MathF.Max(0f, fall - Skin);
+                _grounded = ground.Y > 0.1f;
+            }
+            else p.Y -= lifted + drop;
+
+            body.Velocity = (p - start) * (1f / Dt);
+        }
+    }
+
     private sealed class BareCity : IDisposable
     {
         private readonly World _world;
         private readonly List<BareCar> _cars = new();
-        private readonly List<(RigidBody body, Vector3 velocity)> _walkers = new();
+        private readonly List<BareWalker> _walkers = new();
 
         public BareCity(Layout layout)
         {
@@ -443,11 +527,10 @@ public static class PhysicsBench
             foreach (var (pos, dir, speed) in layout.walkers)
             {
                 var b = _world.CreateRigidBody();
-                b.AddShape(new CapsuleShape(0.3f, 1.2f), MassInertiaUpdateMode.Update);
-                b.SetMassInertia(80f);
-                b.AllowedMotion = MotionAxes.Linear;
-                b.Position = pos + new Vector3(0, 0.9f, 0);
-                _walkers.Add((b, dir * speed));
+                b.AddShape(new CapsuleShape(WalkerRadius, 2f * WalkerHalfLength), MassInertiaUpdateMode.Preserve);
+                b.MotionType = MotionType.Kinematic;
+                b.Position = pos + new Vector3(0, WalkerRadius + WalkerHalfLength, 0);
+                _walkers.Add(new BareWalker(b, dir * speed));
             }
             _world.PreStep += ts =>
             {
@@ -470,14 +553,7 @@ public static class PhysicsBench
                 c.throttle = throttle;
                 c.steer = steer * Mathf.Deg2Rad;
             }
-            for (int i = 0; i < _walkers.Count; i++)
-            {
-                var (b, v) = _walkers[i];
-                Vector3 p = b.Position;
-                if (Vector3.Dot(p, v) > 0f && MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) > Half - 30f) _walkers[i] = (b, v = -v);
-                var cur = b.Velocity;
-                b.Velocity = new JVector(v.X, cur.Y, v.Z);
-            }
+            foreach (var w in _walkers) w.Move(_world);
             _world.Step(Dt, false);
         }
 

@@ -45,6 +45,7 @@ internal static class CarBuilder
         rb.mass = chassis.mass;
         rb.drag = 0f;
         rb.angularDrag = chassis.angularDrag;
+        rb.friction = chassis.bodyFriction;
 
         AddColliders(root, body, layer);
 

@@ -40,6 +40,10 @@ internal sealed class CarChassis
 
     public float angularDrag = 0.1f;
 
+    /// <summary>How hard the body grips what it scrapes: low, so that a glancing hit on a wall or a
+    /// post slides the car along it instead of catching its corner and swinging it round into it.</summary>
+    public float bodyFriction = 0.15f;
+
     public float frontAxle => wheelbase * 0.5f;
     public float rearAxle => -wheelbase * 0.5f;
 

@@ -53,7 +53,18 @@ public static partial class FreeRideScene
 
     public static CityGeometry geometry => Plan.Value.geometry;
 
-    public static void Register() => SceneManager.Register(Name, Build, Prepare);
+    public static void Register()
+    {
+        SceneManager.Register(Name, Build, Prepare);
+        // The plan and the ground's collision shape are plain data: they are worked out on a worker
+        // thread from here on, while the rest of the game starts; the scene's build waits for them if
+        // it comes first (and meets any failure there).
+        if (!Plan.IsValueCreated) _ = Task.Run(() =>
+        {
+            try { _ = SurfaceShape.Value; }
+            catch (Exception) { }
+        });
+    }
 
     /// <summary>What a background load does before the switch: the plan is generated then, not in the switch.</summary>
     private static IEnumerable<float> Prepare()

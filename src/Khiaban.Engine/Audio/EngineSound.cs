@@ -33,7 +33,8 @@ public sealed class EngineSound : Component, IMixerVoice
     /// <summary>The engine's own volume, 0 .. 1 (the car-sound slider).</summary>
     public float masterVolume = 1f;
 
-    private EngineSynth _synth = new(AudioMixer.SampleRate, NextSeed());
+    private EngineSynth _synth = new(AudioMixer.SampleRate);
+    private bool _seeded;
     private float[] _mono = new float[RaylibAudio.BufferFrames];
     private bool _inMixer;
     private float _left, _right;
@@ -41,13 +42,15 @@ public sealed class EngineSound : Component, IMixerVoice
     private Warnings _warned;
     private EngineSynth.Input _last = new(800f, 0f, false, false, 7000f, 1f);
 
-    private static uint _seeds = 0x9E3779B9u;
-
-    private static uint NextSeed() => Interlocked.Add(ref _seeds, 0x6D2B79F5u);
-
     internal protected override void OnEngineActivate()
     {
         if (_inMixer) return;
+        if (!_seeded)
+        {
+            // its noise is seeded from the device's numbers, so a device's seed decides it
+            _synth = new EngineSynth(AudioMixer.SampleRate, gameObject.device.rng.NextUInt());
+            _seeded = true;
+        }
         _inMixer = true;
         AudioMixer.For(gameObject.device).Add(this);
     }
@@ -67,7 +70,8 @@ public sealed class EngineSound : Component, IMixerVoice
     internal override void ResetForCopy()
     {
         base.ResetForCopy();
-        _synth = new EngineSynth(AudioMixer.SampleRate, NextSeed());
+        _synth = new EngineSynth(AudioMixer.SampleRate);
+        _seeded = false;
         _mono = new float[RaylibAudio.BufferFrames];
         _inMixer = false;
         _gainsSet = false;

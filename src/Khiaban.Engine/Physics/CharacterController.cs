@@ -106,7 +106,7 @@ public sealed class CharacterController : Collider
     /// <summary>Its transform's version after its last move: anything else moved it.</summary>
     internal int movedVersion = int.MinValue;
 
-    // The static shapes around it (see PhysicsWorld.GatherAround), and for which area, geometry and mask.
+    // The static shapes around it (see CharacterSystem.GatherAround), and for which area, geometry and mask.
     internal List<Jitter2.Collision.Shapes.RigidBodyShape> nearStatic = new();
     internal Jitter2.LinearMath.JBoundingBox nearBox;
     internal int nearVersion = -1;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Khiaban.Engine.Physics;
 
@@ -13,6 +15,13 @@ public sealed class MeshCollider : Collider
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private int[] _triangles = Array.Empty<int>();
 
+    // The physics' triangle mesh (with each triangle's neighbours), built off the main thread as soon
+    // as the geometry is set, for the scale the object has then; the city's ground takes a good tenth
+    // of a second to build, which the rest of the scene's building hides.
+    private int[]? _clean;
+    private Vector3 _meshScale;
+    private Task<TriangleMesh?>? _mesh;
+
     public IReadOnlyList<Vector3> vertices => _vertices;
     public IReadOnlyList<int> triangles => _triangles;
 
@@ -22,6 +31,10 @@ public sealed class MeshCollider : Collider
     {
         _vertices = (Vector3[])(vertices ?? Array.Empty<Vector3>()).Clone();
         _triangles = (int[])(triangles ?? Array.Empty<int>()).Clone();
+        var clean = _clean = CleanTriangles();
+        var src = _vertices;
+        var scale = _meshScale = transform.lossyScale;
+        _mesh = clean.Length == 0 ? Task.FromResult<TriangleMesh?>(null) : Task.Run<TriangleMesh?>(() => BuildMesh(src, clean, scale));
         SettingsChanged();
     }
 
@@ -60,5 +73,22 @@ public sealed class MeshCollider : Collider
         return clean.ToArray();
     }
 
-    internal Vector3[] rawVertices => _vertices;
+    /// <summary>The physics' mesh of the well-formed triangles at <paramref name="scale"/>; null when there are none.</summary>
+    internal TriangleMesh? TriangleMeshFor(Vector3 scale)
+    {
+        _clean ??= CleanTriangles();
+        if (_mesh is null || scale != _meshScale)
+        {
+            _meshScale = scale;
+            _mesh = Task.FromResult(_clean.Length == 0 ? null : BuildMesh(_vertices, _clean, scale));
+        }
+        return _mesh.GetAwaiter().GetResult();
+    }
+
+    private static TriangleMesh BuildMesh(Vector3[] src, int[] clean, Vector3 scale)
+    {
+        var verts = new JVector[src.Length];
+        for (int i = 0; i < src.Length; i++) verts[i] = ShapeMath.IsFinite(src[i]) ? src[i] * scale : Vector3.Zero;
+        return new TriangleMesh(verts, clean, ignoreDegenerated: true);
+    }
 }

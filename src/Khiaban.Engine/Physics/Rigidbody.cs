@@ -15,6 +15,7 @@ public sealed partial class Rigidbody : Component
     private float _mass = 1f;
     private float _drag;
     private float _angularDrag = 0.05f;
+    private float _friction = BodySystem.BodyFriction;
     private bool _useGravity = true;
     private bool _isKinematic;
     private bool _detectCollisions = true;
@@ -73,6 +74,22 @@ public sealed partial class Rigidbody : Component
             if (!float.IsFinite(value) || value < 0f) { Log.Warning($"Rigidbody on '{name}': angularDrag {value} is not valid; kept {_angularDrag}"); return; }
             _angularDrag = value;
             world?.DampingChanged(this);
+        }
+    }
+
+    /// <summary>
+    /// How hard the body's surfaces grip what they rub against (0: they slide freely). A touching
+    /// pair grips with the larger of its two bodies' frictions; static geometry has none of its own,
+    /// so a body scrapes along walls, posts and floors with its own friction.
+    /// </summary>
+    public float friction
+    {
+        get => _friction;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f) { Log.Warning($"Rigidbody on '{name}': friction {value} is not valid; kept {_friction}"); return; }
+            _friction = value;
+            if (live is { } body) body.Friction = value;
         }
     }
 

@@ -99,6 +99,52 @@ public class PhysicsWorldTests
         Assert.Equal(8f - 0.5f * MathF.Sqrt(2f), hit.distance, 3);
     }
 
+    /// <summary>Static shapes are never on the broad phase's list of moving proxies: not when the
+    /// scene is built (before its first step), nor after a static mesh or box is rebuilt (rescaled,
+    /// given new triangles); and two static shapes are never a candidate pair. A ground mesh left on
+    /// the list, or paired with the boxes standing on it, costs every step a pass over its triangles.</summary>
+    [Fact]
+    public void Static_geometry_never_counts_as_moving_nor_pairs_with_itself_in_the_broad_phase()
+    {
+        using var t = new TestDevice();
+        GameObject? road = null, wall = null;
+        t.Load("statics", _ =>
+        {
+            road = PhysicsFixture.MeshGround(20, 2f);
+            wall = PhysicsFixture.Box("wall", new Vector3(0, 0.5f, 5), Vector3.One); // standing on the road's triangles
+            PhysicsFixture.Box("crate", new Vector3(3, 0.8f, 0), new Vector3(0.5f, 0.5f, 0.5f), mass: 10f);
+        });
+        var world = PhysicsSystem.For(t.device).Find(t.device.scenes.active)!;
+        int StaticMoving()
+        {
+            int n = 0;
+            foreach (var p in world.world.DynamicTree.Proxies.Active)
+                if (p is Jitter2.Collision.Shapes.RigidBodyShape s && s.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static) n++;
+            return n;
+        }
+        Assert.Equal(0, StaticMoving()); // before any step
+        Assert.Equal(1, world.world.DynamicTree.Proxies.ActiveCount); // the crate's box
+        Assert.Equal(0, world.world.DynamicTree.HashSetInfo.Count);     // the crate is still in the air
+
+        t.Tick(1);
+        road!.transform.localScale = new Vector3(1.5f, 1f, 1.5f);
+        wall!.transform.localScale = new Vector3(2f, 1f, 1f);
+        t.Tick(2);
+        Assert.Equal(0, StaticMoving());
+
+        var mesh = road.GetComponent<MeshCollider>()!;
+        mesh.SetMesh(new[] { new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, -5) }, new[] { 0, 1, 2 });
+        t.Tick(2);
+        Assert.Equal(0, StaticMoving());
+        // the new triangle, at the object's scale: (±7.5, 0, ±7.5) corners, x + z ≤ 0
+        Assert.False(Physics.Raycast(new Vector3(6, 1, 6), -Vector3.UnitY, 3f));
+        Assert.True(Physics.Raycast(new Vector3(-6.5f, 1, -0.5f), -Vector3.UnitY, 3f));
+        road.transform.localScale = Vector3.One;
+        t.Tick(1);
+        Assert.False(Physics.Raycast(new Vector3(-6.5f, 1, -0.5f), -Vector3.UnitY, 3f));
+        Assert.True(Physics.Raycast(new Vector3(-4.5f, 1, -0.3f), -Vector3.UnitY, 3f));
+    }
+
     [Fact]
     public void A_malformed_mesh_is_logged_and_keeps_its_good_triangles()
     {

@@ -35,6 +35,36 @@ public class RigidbodyTests
         Assert.True(Vector3.Dot(box.transform.up, Vector3.UnitY) > 0.999f);
     }
 
+    /// <summary>A box sent sliding at 5 m/s over static ground stops in v² / (2 μ g) with its own
+    /// friction μ: the ground adds none of its own, and a frictionless box slides on.</summary>
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.15f)]
+    [InlineData(0f)]
+    public void A_box_slides_on_static_ground_with_its_own_friction(float friction)
+    {
+        using var t = new TestDevice();
+        Rigidbody? box = null;
+        t.Load("slide", _ =>
+        {
+            PhysicsFixture.Ground();
+            box = PhysicsFixture.Box("crate", new Vector3(0f, 0.5f, 0f), Vector3.One, mass: 50f).GetComponent<Rigidbody>();
+            box!.friction = friction;
+        });
+        t.Tick(10); // settled
+        box!.velocity = new Vector3(0f, 0f, 5f);
+        t.Tick(250);
+        float slid = box.transform.position.Z;
+        if (friction == 0f)
+        {
+            Assert.InRange(box.velocity.Z, 4.9f, 5.01f);
+            return;
+        }
+        float expected = 25f / (2f * friction * 9.81f);
+        Assert.True(box.velocity.Length() < 0.05f, $"still sliding at {box.velocity.Length():F2} m/s");
+        Assert.InRange(slid, expected * 0.85f, expected * 1.15f);
+    }
+
     [Fact]
     public void Moving_the_transform_from_game_code_places_a_dynamic_body_and_the_body_keeps_falling_from_there()
     {

@@ -3,16 +3,6 @@ using Jitter2.Dynamics;
 
 namespace Khiaban.Engine.Physics;
 
-internal enum LinkKind
-{
-    /// <summary>A Rigidbody's body (dynamic or kinematic) with the colliders of its subtree.</summary>
-    Rigidbody,
-    /// <summary>One collider without a rigidbody: static geometry placed by its transform.</summary>
-    Static,
-    /// <summary>A character controller's kinematic capsule.</summary>
-    Character,
-}
-
 /// <summary>One Jitter2 body and what it stands for in the game.</summary>
 internal sealed class BodyLink
 {

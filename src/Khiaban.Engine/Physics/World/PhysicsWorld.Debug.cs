@@ -28,8 +28,8 @@ internal sealed partial class PhysicsWorld
 
         if ((flags & PhysicsDebugFlags.Shapes) != 0)
         {
-            foreach (var l in _staticLinks) DrawBody(d, l.body, StaticColor, Near);
-            foreach (var l in _rigidLinks)
+            foreach (var l in bodies.staticLinks) DrawBody(d, l.body, StaticColor, Near);
+            foreach (var l in bodies.rigidLinks)
             {
                 var b = l.body;
                 var color = b.MotionType == MotionType.Kinematic ? KinematicColor : b.IsActive ? DynamicColor : SleepingColor;
@@ -37,12 +37,12 @@ internal sealed partial class PhysicsWorld
             }
         }
         if ((flags & PhysicsDebugFlags.Characters) != 0)
-            foreach (var l in _characterLinks) DrawBody(d, l.body, CharacterColor, Near);
+            foreach (var l in characters.links) DrawBody(d, l.body, CharacterColor, Near);
         if ((flags & PhysicsDebugFlags.Triggers) != 0)
-            foreach (var v in _triggers)
+            foreach (var v in triggers.volumes)
                 if (Near(v.bounds)) DrawPrimitive(d, v.primitive, v.position, v.rotation, TriggerColor);
         if ((flags & PhysicsDebugFlags.Wheels) != 0)
-            foreach (var l in _rigidLinks)
+            foreach (var l in bodies.rigidLinks)
                 foreach (var w in l.wheels) DrawWheel(d, w);
         if ((flags & PhysicsDebugFlags.Contacts) != 0) DrawContacts(d);
     }
@@ -157,7 +157,7 @@ internal sealed partial class PhysicsWorld
 
     private void DrawContacts(IPhysicsDebugDrawer d)
     {
-        foreach (var l in _rigidLinks)
+        foreach (var l in bodies.rigidLinks)
         {
             foreach (var arbiter in l.body.Contacts)
             {

@@ -13,6 +13,7 @@ internal sealed partial class PhysicsWorld
     private DynamicTree.SweepCastFilterPre? _querySweepPre;
     private DynamicTree.SweepCastFilterPost? _querySweepPost;
     private List<(float, Collider, Vector3)>? _allHits;
+    private readonly List<IDynamicTreeProxy> _candidates = new();
     private DynamicTree.RayCastFilterPost? _collectPost;
 
     private bool QueryPre(IDynamicTreeProxy proxy)
@@ -44,10 +45,10 @@ internal sealed partial class PhysicsWorld
             hit = new RaycastHit { point = origin + direction * lambda, normal = Vector3.Normalize(n), distance = lambda, collider = c };
             found = true;
         }
-        if (triggers && _triggers.Count > 0)
+        if (triggers && this.triggers.volumes.Count > 0)
         {
             _queryTriggerPre ??= QueryPre;
-            if (_triggerTree.RayCast(origin, direction, best, _queryTriggerPre, null, out var tp, out var tn, out var tl) &&
+            if (this.triggers.tree.RayCast(origin, direction, best, _queryTriggerPre, null, out var tp, out var tn, out var tl) &&
                 tl <= best && ColliderOf(tp) is { } tc)
             {
                 hit = new RaycastHit { point = origin + direction * tl, normal = Vector3.Normalize(tn), distance = tl, collider = tc };
@@ -65,8 +66,8 @@ internal sealed partial class PhysicsWorld
         _collectPost ??= CollectPost;
         _allHits = new List<(float, Collider, Vector3)>();
         world.DynamicTree.RayCast(origin, direction, maxDistance, _queryRayPre, _collectPost, out _, out _, out _);
-        if (triggers && _triggers.Count > 0)
-            _triggerTree.RayCast(origin, direction, maxDistance, _queryRayPre, _collectPost, out _, out _, out _);
+        if (triggers && this.triggers.volumes.Count > 0)
+            this.triggers.tree.RayCast(origin, direction, maxDistance, _queryRayPre, _collectPost, out _, out _, out _);
         var seen = new HashSet<Collider>(ReferenceEqualityComparer.Instance);
         foreach (var (l, c, n) in _allHits.OrderBy(h => h.Item1).ThenBy(h => h.Item2.id))
         {
@@ -108,9 +109,9 @@ internal sealed partial class PhysicsWorld
             var body = shape.RigidBody;
             if (NarrowPhase.Overlap(sphere, shape, JQuaternion.Identity, body.Orientation, center, body.Position) && seen.Add(c)) into.Add(c);
         }
-        if (!triggers || _triggers.Count == 0) return;
+        if (!triggers || this.triggers.volumes.Count == 0) return;
         _candidates.Clear();
-        _triggerTree.Query(_candidates, box);
+        this.triggers.tree.Query(_candidates, box);
         foreach (var p in _candidates)
         {
             var v = (TriggerVolume)p;
@@ -123,26 +124,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>Game code's transform changes pushed into the bodies now (before the next step does it).</summary>
     public void SyncTransforms()
     {
-        foreach (var l in _rigidLinks)
-        {
-            if (l.transform.version == l.syncedVersion) continue;
-            if (l.body.MotionType == Jitter2.Dynamics.MotionType.Dynamic && l.rigidbody is { } rb) Teleport(rb);
-        }
-        foreach (var l in _staticLinks)
-        {
-            var t = l.transform;
-            if (t.version == l.syncedVersion) continue;
-            l.body.Position = t.position;
-            l.body.Orientation = t.rotation;
-            l.syncedVersion = t.version;
-            l.collider!.movedStep = currentOrNextStep;
-            staticVersion++;
-        }
-        foreach (var v in _triggers)
-            if (v.Refresh())
-            {
-                v.collider.movedStep = currentOrNextStep;
-                if (v.outgrown) _triggerTree.Update(v);
-            }
+        bodies.SyncTransforms();
+        triggers.SyncTransforms();
     }
 }

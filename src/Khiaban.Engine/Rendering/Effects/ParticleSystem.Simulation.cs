@@ -5,7 +5,6 @@ namespace Khiaban.Engine.Rendering;
 
 public sealed partial class ParticleSystem
 {
-    private static int _seedCounter;
     private List<int> _firedBursts = new();
 
     /// <summary>Moves the effect on by <paramref name="dt"/> seconds: lets particles out, moves and
@@ -141,7 +140,7 @@ public sealed partial class ParticleSystem
     private void SeedIfNeeded()
     {
         if (_random != 0) return;
-        int s = seed != 0 ? seed : Interlocked.Increment(ref _seedCounter) * 7919;
+        int s = seed != 0 ? seed : (int)gameObject.device.rng.NextUInt();
         _random = (uint)s | 1u;
     }
 

@@ -4,17 +4,17 @@ using Jitter2.LinearMath;
 
 namespace Khiaban.Engine.Physics;
 
-internal sealed partial class PhysicsWorld
+internal sealed partial class BodySystem
 {
     /// <summary>Beyond this a kinematic target is reached by a jump rather than by velocity.</summary>
     private const float TeleportDistance = 25f;
 
     /// <summary>Game code's changes go into the bodies: moved transforms, kinematic targets, forces,
-    /// colliders switched to or from trigger, parts moved on a body.</summary>
-    private void SyncIn(float dt)
+    /// parts moved on a body.</summary>
+    public void SyncIn(float dt)
     {
         float invDt = 1f / dt;
-        foreach (var l in _rigidLinks)
+        foreach (var l in rigidLinks)
         {
             var t = l.transform;
             var body = l.body;
@@ -50,7 +50,7 @@ internal sealed partial class PhysicsWorld
             if (l.pending) ApplyPending(l, dt);
         }
 
-        foreach (var l in _staticLinks)
+        foreach (var l in staticLinks)
         {
             var t = l.transform;
             if (t.version == l.syncedVersion) continue;
@@ -58,22 +58,9 @@ internal sealed partial class PhysicsWorld
             l.body.Position = t.position;
             l.body.Orientation = t.rotation;
             l.syncedVersion = t.version;
-            l.collider!.movedStep = stepIndex;
-            staticVersion++;
+            l.collider!.movedStep = _w.stepIndex;
+            _w.staticVersion++;
         }
-
-        foreach (var l in _characterLinks) DriveCharacterBody(l, invDt);
-
-        // a collider switched between solid and trigger since it was registered
-        List<Collider>? flipped = null;
-        foreach (var c in _colliders)
-            if (c.isTrigger != c.registeredAsTrigger && c is not WheelCollider and not CharacterController) (flipped ??= new()).Add(c);
-        if (flipped is not null)
-            foreach (var c in flipped)
-            {
-                RemoveCollider(c);
-                AddCollider(c);
-            }
     }
 
     /// <summary>A collider on a child object of the rigidbody that game code moved (a door, a
@@ -170,10 +157,10 @@ internal sealed partial class PhysicsWorld
         l.ClearPending();
     }
 
-    /// <summary>Dynamic bodies write their pose into their transforms.</summary>
-    private void SyncOut()
+    /// <summary>After the step: dynamic bodies write their pose into their transforms.</summary>
+    public void SyncOut()
     {
-        foreach (var l in _rigidLinks)
+        foreach (var l in rigidLinks)
         {
             var body = l.body;
             if (body.MotionType != MotionType.Dynamic)

@@ -13,29 +13,13 @@ namespace Khiaban.Engine.Physics;
 /// a box's face are solved exactly here; edges, corners and other shapes go to Jitter2's sweep,
 /// and only when they could be nearer than the best hit so far.
 /// </summary>
-internal sealed partial class PhysicsWorld
+internal sealed partial class CharacterSystem
 {
-    private readonly MovingShapeGrid _movingGrid = new();
     private readonly List<RigidBodyShape> _nearMoving = new();
     private readonly List<CharacterController> _nearCharacters = new();
     private readonly List<(RigidBodyShape shape, float bound)> _deferred = new();
 
     private enum Fast { Miss, Hit, Unknown }
-
-    /// <summary>After each step: where the moving things are now (for characters and triggers).</summary>
-    private void RebuildMovingGrid()
-    {
-        _movingGrid.Clear();
-        if (_characterLinks.Count == 0 && _triggers.Count == 0) return;
-        foreach (var l in _rigidLinks)
-            foreach (var s in l.body.Shapes) _movingGrid.Add(s, null, s.WorldBoundingBox);
-        var margin = new Vector3(0.5f);
-        foreach (var l in _characterLinks)
-        {
-            var box = l.body.Shapes.Count > 0 ? l.body.Shapes[0].WorldBoundingBox : default;
-            _movingGrid.Add(null, (CharacterController)l.collider!, new JBoundingBox((Vector3)box.Min - margin, (Vector3)box.Max + margin));
-        }
-    }
 
     private static JBoundingBox CapsuleBox(Vector3 center, float r, float h) =>
         new(center - new Vector3(r, h + r, r), center + new Vector3(r, h + r, r));
@@ -57,24 +41,24 @@ internal sealed partial class PhysicsWorld
     /// <summary>What the character may meet anywhere within <paramref name="reach"/> during one move.</summary>
     private void GatherAround(CharacterController cc, in JBoundingBox reach)
     {
-        uint mask = _settings.CollisionMask(cc.gameObject.layer);
-        if (cc.nearVersion != staticVersion || cc.nearMask != mask || !Contains(cc.nearBox, reach))
+        uint mask = _w.settings.CollisionMask(cc.gameObject.layer);
+        if (cc.nearVersion != _w.staticVersion || cc.nearMask != mask || !Contains(cc.nearBox, reach))
         {
             cc.nearBox = Grow(reach, new Vector3(1.5f, 1f, 1.5f));
-            cc.nearVersion = staticVersion;
+            cc.nearVersion = _w.staticVersion;
             cc.nearMask = mask;
             cc.nearStatic.Clear();
             _candidates.Clear();
-            world.DynamicTree.Query(_candidates, cc.nearBox);
+            _w.world.DynamicTree.Query(_candidates, cc.nearBox);
             foreach (var p in _candidates)
-                if (p is RigidBodyShape s && s.RigidBody.MotionType == MotionType.Static && ColliderOf(p) is { } c && Blocks(cc, c, mask))
+                if (p is RigidBodyShape s && s.RigidBody.MotionType == MotionType.Static && PhysicsWorld.ColliderOf(p) is { } c && Blocks(cc, c, mask))
                     cc.nearStatic.Add(s);
         }
         _nearMoving.Clear();
         _nearCharacters.Clear();
-        _movingGrid.Query(reach, _nearMoving, _nearCharacters);
+        _w.movingGrid.Query(reach, _nearMoving, _nearCharacters);
         for (int i = _nearMoving.Count - 1; i >= 0; i--)
-            if (ColliderOf(_nearMoving[i]) is not { } c || !Blocks(cc, c, mask)) _nearMoving.RemoveAt(i);
+            if (PhysicsWorld.ColliderOf(_nearMoving[i]) is not { } c || !Blocks(cc, c, mask)) _nearMoving.RemoveAt(i);
         for (int i = _nearCharacters.Count - 1; i >= 0; i--)
         {
             var o = _nearCharacters[i];

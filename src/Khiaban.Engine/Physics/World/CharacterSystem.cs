@@ -6,16 +6,41 @@ using Jitter2.LinearMath;
 
 namespace Khiaban.Engine.Physics;
 
-internal sealed partial class PhysicsWorld
+/// <summary>
+/// The character controllers of one physics world: each one's capsule as a kinematic body that
+/// follows it (so that what it walks into is pushed), and its collide-and-slide moves.
+/// </summary>
+internal sealed partial class CharacterSystem
 {
+    private readonly PhysicsWorld _w;
+
+    public readonly List<BodyLink> links = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private long _moveTicks;
+
+    public CharacterSystem(PhysicsWorld world)
+    {
+        _w = world;
+    }
+
+    public void Clear() => links.Clear();
+
+    /// <summary>Stopwatch ticks spent in moves since the last call.</summary>
+    public long TakeMoveTicks()
+    {
+        long t = _moveTicks;
+        _moveTicks = 0;
+        return t;
+    }
+
     /// <summary>A character further than this from its body (placed by game code) jumps there.</summary>
     private const float CharacterTeleport = 2f;
 
     private static Vector3 CapsuleCenter(CharacterController cc) => cc.transform.position + cc.center;
 
-    private void AddCharacter(CharacterController cc)
+    public void Add(CharacterController cc)
     {
-        var body = world.CreateRigidBody();
+        var body = _w.world.CreateRigidBody();
         var link = new BodyLink(LinkKind.Character, body, cc.transform, null, cc);
         cc.link = link;
         var shape = new CapsuleColliderShape(cc, cc.radius, cc.halfLength, Vector3.Zero, Quaternion.Identity);
@@ -23,19 +48,19 @@ internal sealed partial class PhysicsWorld
         cc.shapes.Add(shape);
         body.MotionType = MotionType.Kinematic;
         body.Position = CapsuleCenter(cc);
-        body.Friction = BodyFriction;
-        _characterLinks.Add(link);
+        body.Friction = BodySystem.BodyFriction;
+        links.Add(link);
         link.syncedVersion = cc.transform.version;
     }
 
-    private void RemoveCharacter(CharacterController cc)
+    public void Remove(CharacterController cc)
     {
         if (cc.link is not { } l) return;
-        world.Remove(l.body);
-        _characterLinks.Remove(l);
+        _w.world.Remove(l.body);
+        links.Remove(l);
     }
 
-    private void RebuildCharacter(CharacterController cc)
+    public void Rebuild(CharacterController cc)
     {
         if (cc.link is not { } l) return;
         l.body.ClearShapes(MassInertiaUpdateMode.Preserve);
@@ -46,9 +71,15 @@ internal sealed partial class PhysicsWorld
         l.body.Position = CapsuleCenter(cc);
     }
 
+    /// <summary>Before the step: every character's body follows its capsule.</summary>
+    public void DriveBodies(float invDt)
+    {
+        foreach (var l in links) DriveBody(l, invDt);
+    }
+
     /// <summary>The character's body follows its capsule by velocity over each step, so that what
     /// it walks into is pushed properly; far jumps are placed at once.</summary>
-    private void DriveCharacterBody(BodyLink l, float invDt)
+    private void DriveBody(BodyLink l, float invDt)
     {
         var cc = (CharacterController)l.collider!;
         var body = l.body;
@@ -59,14 +90,14 @@ internal sealed partial class PhysicsWorld
             body.Position = CapsuleCenter(cc);
             body.Velocity = JVector.Zero;
             l.drivenLastStep = false;
-            cc.movedStep = stepIndex;
+            cc.movedStep = _w.stepIndex;
         }
         else if (d2 > 1e-12f)
         {
             body.Velocity = delta * invDt;
             if (!body.IsActive) body.SetActivationState(true);
             l.drivenLastStep = true;
-            cc.movedStep = stepIndex;
+            cc.movedStep = _w.stepIndex;
         }
         else if (l.drivenLastStep)
         {
@@ -130,19 +161,19 @@ internal sealed partial class PhysicsWorld
         cc.needsDepenetration = false;
         var t = cc.transform;
         var capsule = SupportPrimitives.CreateCapsule(cc.radius, cc.halfLength);
-        uint mask = _settings.CollisionMask(cc.gameObject.layer);
+        uint mask = _w.settings.CollisionMask(cc.gameObject.layer);
         for (int pass = 0; pass < 3; pass++)
         {
             var c = CapsuleCenter(cc);
             var ext = new Vector3(cc.radius, cc.halfLength + cc.radius, cc.radius);
             _candidates.Clear();
-            world.DynamicTree.Query(_candidates, new JBoundingBox(c - ext, c + ext));
+            _w.world.DynamicTree.Query(_candidates, new JBoundingBox(c - ext, c + ext));
             Vector3 push = Vector3.Zero;
             foreach (var p in _candidates)
             {
                 // only static geometry pushes a character out; bodies never push it
                 if (p is not RigidBodyShape shape || shape.RigidBody.MotionType != MotionType.Static) continue;
-                if (ColliderOf(p) is not { } col || ReferenceEquals(col, cc)) continue;
+                if (PhysicsWorld.ColliderOf(p) is not { } col || ReferenceEquals(col, cc)) continue;
                 if ((mask & (1u << PhysicsSettings.Clamp(col.gameObject.layer))) == 0 || col.transform.IsChildOf(t)) continue;
                 var body = shape.RigidBody;
                 if (!NarrowPhase.MprEpa(capsule, shape, JQuaternion.Identity, body.Orientation, c + push, body.Position,
@@ -169,17 +200,17 @@ internal sealed partial class PhysicsWorld
         return hit.normal;
     }
 
-    public CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion)
+    public CollisionFlags Move(CharacterController cc, Vector3 motion)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var flags = MoveCharacter(cc, motion, allowStep: true);
-        _characterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        _moveTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         return flags;
     }
 
     private CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion, bool allowStep)
     {
-        if (!Live(cc) || !cc.gameObject.activeInHierarchy) return CollisionFlags.None;
+        if (!PhysicsWorld.Live(cc) || !cc.gameObject.activeInHierarchy) return CollisionFlags.None;
         if (motion.Length() < cc.minMoveDistance) return CollisionFlags.None;
         var t = cc.transform;
         if (cc.needsDepenetration || t.version != cc.movedVersion) Depenetrate(cc);
@@ -275,7 +306,7 @@ internal sealed partial class PhysicsWorld
         cc.velocity = dt > 0f ? moveBy / dt : Vector3.Zero;
         cc.collisionFlags = flags;
         cc.isGrounded = (flags & CollisionFlags.Below) != 0;
-        cc.movedStep = currentOrNextStep;
+        cc.movedStep = _w.currentOrNextStep;
         return flags;
     }
 }
