@@ -105,6 +105,7 @@ internal static class KavirPickup
         car.starterTorque = new AnimationCurve(
             new Keyframe(0f, 2.0f), new Keyframe(0.3f, 2.4f), new Keyframe(0.7f, 2.1f), new Keyframe(1f, 1.8f));
         car.brake = 5f;
+        car.maxReverseSpeed = 30f;
         car.handbrakePower = 3500f;
         car.maxSteerAngle = 38f;
         car.highSpeedSteerAngle = 6f;

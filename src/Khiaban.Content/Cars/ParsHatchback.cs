@@ -102,6 +102,7 @@ internal static class ParsHatchback
         car.starterTorque = new AnimationCurve(
             new Keyframe(0f, 2.2f), new Keyframe(0.35f, 2.6f), new Keyframe(0.8f, 2.5f), new Keyframe(1f, 2.2f));
         car.brake = 4.2f;
+        car.maxReverseSpeed = 34f;
         car.handbrakePower = 3000f;
         car.maxSteerAngle = 40f;
         car.highSpeedSteerAngle = 6f;

@@ -101,6 +101,7 @@ internal static class SahandSedan
         car.starterTorque = new AnimationCurve(
             new Keyframe(0f, 2.6f), new Keyframe(0.35f, 3.0f), new Keyframe(0.8f, 2.8f), new Keyframe(1f, 2.4f));
         car.brake = 4.5f;
+        car.maxReverseSpeed = 38f;
         car.handbrakePower = 3000f;
         car.maxSteerAngle = 40f;
         car.highSpeedSteerAngle = 6f;

@@ -102,6 +102,7 @@ internal static class ToofanSports
         car.starterTorque = new AnimationCurve(
             new Keyframe(0f, 2.8f), new Keyframe(0.4f, 3.3f), new Keyframe(0.85f, 3.2f), new Keyframe(1f, 2.8f));
         car.brake = 3.6f;
+        car.maxReverseSpeed = 42f;
         car.handbrakePower = 3000f;
         car.maxSteerAngle = 38f;
         car.highSpeedSteerAngle = 5f;

@@ -1,4 +1,6 @@
 using Khiaban.Engine;
+using Khiaban.Engine.Physics;
+using Khiaban.Game;
 using Xunit.Abstractions;
 
 namespace Khiaban.Content.Tests.Cars;
@@ -127,6 +129,66 @@ public class CarDrivingTests
         Assert.True(MathF.Abs(track.sideslip) < 0.5f);
         Assert.True(minUp > 0.99f);
         Assert.Equal(4, minWheels);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCars))]
+    public void Backwards_it_tops_out_at_its_reverse_speed_well_below_its_forward_speed(string name)
+    {
+        using var track = Track(name);
+        var p = track.physics;
+        float top = 0f, minUp = 1f;
+        float? t20 = null;
+        float start = track.time;
+        track.Drive(CarTrack.Input(motor: -1f), 1000, () =>
+        {
+            top = MathF.Max(top, -track.forwardKmh);
+            minUp = MathF.Min(minUp, track.car.transform.up.Y);
+            if (t20 is null && -track.forwardKmh >= 20f) t20 = track.time - start;
+        });
+        float last = -track.forwardKmh;
+        _out.WriteLine($"{name}: reverse 0-20 {t20:F1} s, top {top:F1} km/h (cap {p.maxReverseSpeed}), {last:F1} after 20 s");
+
+        Assert.InRange(p.maxReverseSpeed, 20f, 60f);
+        Assert.NotNull(t20);
+        Assert.InRange(t20.Value, 1f, 6f);
+        // it holds just under its reverse speed, never beyond
+        Assert.InRange(top, p.maxReverseSpeed - CarPhysics.ReverseFadeKmh, p.maxReverseSpeed + 0.5f);
+        Assert.InRange(last, p.maxReverseSpeed - CarPhysics.ReverseFadeKmh, p.maxReverseSpeed + 0.5f);
+        Assert.True(p.isReversing);
+        Assert.Equal(1, p.gear);
+        Assert.True(minUp > 0.99f, "it pitched or rolled reversing");
+        Assert.True(MathF.Abs(track.heading) < 2f, $"it turned {track.heading:F1}° reversing");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCars))]
+    public void After_a_crash_at_speed_it_steers_fully_again_at_low_speed(string name)
+    {
+        using var track = Track(name);
+        var p = track.physics;
+        Assert.NotNull(track.AccelerateTo(130f));
+        track.Drive(CarTrack.Input(motor: 1f, steer: 0.05f), 5);
+        float atSpeed = p.currentMaxSteerAngle;
+        Assert.True(atSpeed < p.maxSteerAngle * 0.5f, $"the lock at 130 km/h is {atSpeed:F1}°");
+
+        // a wall across the road, 40 m ahead
+        var wall = new GameObject("wall") { layer = LayerMask.NameToLayer("Building") };
+        wall.transform.position = track.car.transform.position + new System.Numerics.Vector3(0f, 1.5f, 40f);
+        wall.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(60f, 3f, 2f);
+        float? hit = null;
+        Assert.True(track.DriveUntil(CarTrack.Input(motor: 1f), () => hit is not null && track.physics.speedKM < 5f, 400,
+            () => { if (hit is null && track.physics.speedKM < 60f) hit = track.time; }));
+        Assert.True(track.car.transform.position.Z < wall.transform.position.Z, "it went through the wall");
+
+        // backed off the wall, wheel on full lock at a crawl
+        track.Drive(CarTrack.Input(motor: -0.5f), 50);
+        track.Drive(CarTrack.Input(steer: 1f), 5);
+        _out.WriteLine($"{name}: lock {atSpeed:F1}° at 130 km/h, {p.currentMaxSteerAngle:F1}° at {p.speedKM:F0} km/h after the crash");
+        Assert.True(p.speedKM < 40f);
+        Assert.Equal(p.maxSteerAngle, p.currentMaxSteerAngle, 2);
+        Assert.Equal(p.maxSteerAngle, p.WC[0].steerAngle, 2);
+        Assert.Equal(p.maxSteerAngle, p.WC[1].steerAngle, 2);
     }
 
     [Theory]

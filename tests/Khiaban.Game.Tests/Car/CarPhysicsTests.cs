@@ -188,6 +188,63 @@ public class CarPhysicsTests
         Assert.Equal(lockDegrees, car.WC[0].steerAngle, 1);
     }
 
+    [Theory]
+    [InlineData(140f, 60f, 45f)]     // braked or crashed down to 60 km/h: full lock at once
+    [InlineData(140f, 0f, 45f)]      // put back on the road, at rest
+    [InlineData(140f, 125f, 27.5f)]  // still above the threshold: the lock of that speed
+    public void The_steering_lock_is_that_of_the_speed_it_drives_at_now(float before, float after, float lockDegrees)
+    {
+        using var t = new TestDevice();
+        var (car, icm) = ICMTests.Drivable(t);
+        t.device.input.SetAxisOverride("Horizontal", 1f);
+        car.rb!.velocity = car.transform.forward * (before / 3.6f);
+        car.speedKM = before;
+        t.Tick(1, 0.02f);
+        Assert.Equal(10f + 35f * (1f - Math.Clamp((before - 100f) / 50f, 0f, 1f)), car.currentMaxSteerAngle, 1);
+
+        if (after == 0f) icm.Respawn(car.transform.position, car.transform.rotation);
+        else car.rb.velocity = car.transform.forward * (after / 3.6f);
+        t.Tick(2, 0.02f);
+        // (the car slows a little meanwhile)
+        Assert.InRange(car.currentMaxSteerAngle, lockDegrees - 0.01f, lockDegrees + 0.6f);
+        Assert.Equal(car.currentMaxSteerAngle, car.WC[0].steerAngle, 2);
+        Assert.Equal(car.currentMaxSteerAngle, car.GetRealSteerValue(), 2);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0f)]        // above the threshold of 0.2: upright
+    [InlineData(0.2f, 0f)]        // at it: upright
+    [InlineData(0.1f, 4.628f)]    // half the threshold: half the angle
+    [InlineData(0.02f, 8.330f)]
+    [InlineData(0f, 9.256f)]      // no travel left: the full angle
+    public void A_lowered_car_leans_its_wheels_by_a_few_degrees(float travel, float degrees)
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t, cp =>
+        {
+            cp.frontWheelLowerHeightThreshold = 0.2f;
+            cp.rareWheelLowerHeightThreshold = 0.2f;
+        });
+        t.Tick(30);
+        foreach (var wc in car.WC) wc.suspensionDistance = travel;
+        t.Tick(1);
+        for (int i = 0; i < 4; i++)
+        {
+            car.WC[i].GetWorldPose(out var pos, out var rot);
+            var wheelUp = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, rot);
+            var modelUp = car.WM[i].up;
+            float lean = MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(wheelUp, modelUp), -1f, 1f)) * 180f / MathF.PI;
+            Assert.True(MathF.Abs(lean - degrees) < 0.05f, $"wheel {i} leans {lean:F3}°, not {degrees}°");
+            Assert.True((car.WM[i].position - pos).Length() < 1e-3f, $"wheel model {i} left its wheel");
+            if (degrees > 0f)
+            {
+                // the tops of the wheels lean in toward the car (left wheels right, right wheels left)
+                float side = System.Numerics.Vector3.Dot(modelUp - wheelUp, car.transform.right);
+                Assert.True(i % 2 == 0 ? side > 0f : side < 0f, $"wheel {i} leans the wrong way");
+            }
+        }
+    }
+
     [Fact]
     public void The_handbrake_starts_a_drift_that_ends_after_release()
     {

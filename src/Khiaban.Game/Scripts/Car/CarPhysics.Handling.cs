@@ -66,12 +66,12 @@ public partial class CarPhysics
 
     private void Steering()
     {
-        if (speedKM > highSpeedThreshold)
-        {
-            float span = 150f - highSpeedThreshold;
-            float k = span > 0f ? Math.Clamp((speedKM - highSpeedThreshold) / span, 0f, 1f) : 1f;
-            currentMaxSteerAngle = maxSteerAngle + k * (highSpeedSteerAngle - maxSteerAngle);
-        }
+        // The lock follows the speed of this step at any speed: full at and below the threshold, so a car
+        // stopped dead by a wall (or put back on the road) steers fully again at once.
+        float span = 150f - highSpeedThreshold;
+        float k = speedKM <= highSpeedThreshold ? 0f
+            : span > 0f ? Math.Clamp((speedKM - highSpeedThreshold) / span, 0f, 1f) : 1f;
+        currentMaxSteerAngle = maxSteerAngle + k * (highSpeedSteerAngle - maxSteerAngle);
         float angle = steerInput * currentMaxSteerAngle;
         WC[1].steerAngle = angle;
         WC[0].steerAngle = angle;
@@ -128,6 +128,14 @@ public partial class CarPhysics
     /// <summary>The rear slip measure: the mean sideways slip of the rear wheels.</summary>
     public float GetRearSlipAngle() => sidewaySlip.Length < 4 ? 0f : (sidewaySlip[2] + sidewaySlip[3]) / 2f;
 
+    /// <summary>How far, in degrees, the wheels of an axle lean at a suspension travel: nothing at or above
+    /// the threshold, then linearly more the lower the car sits, up to the full angle with no travel left.</summary>
+    public static float WheelTilt(float travel, float threshold, float angle)
+    {
+        if (!(threshold > 0f) || !(travel < threshold)) return 0f;
+        return angle * (threshold - Math.Max(travel, 0f)) / threshold;
+    }
+
     /// <summary>Puts each wheel model where its wheel is (spin and steer included) and leans the wheels
     /// of a car lowered below its threshold.</summary>
     private void PoseWheelModels()
@@ -145,10 +153,8 @@ public partial class CarPhysics
             float d = WC[front ? 0 : 2].suspensionDistance;
             float threshold = front ? frontWheelLowerHeightThreshold : rareWheelLowerHeightThreshold;
             float angle = front ? frontWheelLowerHeightAngle : rareWheelLowerHeightAngle;
-            float tilt = threshold > 0f && d <= threshold ? sign * angle * (threshold - d) / threshold : 0f;
-            // The tilt is an angle in degrees; the model turns by that many radians (kept as the game
-            // has always leaned its wheels).
-            if (tilt != 0f) model.RotateAround(model.position, transform.forward, tilt * Mathf.Rad2Deg);
+            float tilt = sign * WheelTilt(d, threshold, angle);
+            if (tilt != 0f) model.RotateAround(model.position, transform.forward, tilt);
         }
     }
 }

@@ -38,6 +38,12 @@ public partial class CarPhysics : Behaviour
     /// <summary>Brake factor: reversing while rolling forward drives the motor wheels with −brake × torque.</summary>
     public float brake;
 
+    /// <summary>The fastest the car drives backwards, km/h (a car model's value).</summary>
+    public float maxReverseSpeed = 35f;
+
+    /// <summary>The reverse pull fades out over this many km/h below <see cref="maxReverseSpeed"/>.</summary>
+    public const float ReverseFadeKmh = 5f;
+
     /// <summary>Output: speed in km/h (never negative).</summary>
     public float speedKM;
 
