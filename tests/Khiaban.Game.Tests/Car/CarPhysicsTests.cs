@@ -172,9 +172,11 @@ public class CarPhysicsTests
     }
 
     [Theory]
-    [InlineData(125f, 27.5f)]
-    [InlineData(150f, 10f)]
-    [InlineData(200f, 10f)]
+    [InlineData(50f, 45f)]        // up to the threshold of 100 km/h: the full 45°
+    [InlineData(100f, 45f)]
+    [InlineData(125f, 32.4f)]     // then 10° + 35° × (100 / speed)²
+    [InlineData(150f, 25.56f)]
+    [InlineData(200f, 18.75f)]
     public void The_steering_lock_narrows_with_speed(float speed, float lockDegrees)
     {
         using var t = new TestDevice();
@@ -185,13 +187,68 @@ public class CarPhysicsTests
         car.SetInput(Inputs(steer: 1f));
         t.Tick(1, 0.02f);
         Assert.Equal(lockDegrees, car.currentMaxSteerAngle, 1);
-        Assert.Equal(lockDegrees, car.WC[0].steerAngle, 1);
+        Assert.Equal(lockDegrees, car.SteerLock(speed), 2);
+        Assert.Equal(car.steerWheel * car.currentMaxSteerAngle, car.WC[0].steerAngle, 2);
+    }
+
+    public static TheoryData<string, float, float, float, float, float> SteeringFollowCases => new()
+    {
+        // case, wheel before, input, full locks a second, seconds, wheel after
+        { "turning in", 0f, 1f, 3f, 0.1f, 0.3f },
+        { "turning in, slowly", 0f, 1f, 1f, 0.1f, 0.1f },
+        { "reaching the input and stopping there", 0.9f, 1f, 3f, 0.1f, 1f },
+        { "letting go: back at twice the rate", 0.5f, 0f, 1f, 0.1f, 0.3f },
+        { "to a smaller angle at the return rate", 0.8f, 0.5f, 1f, 0.1f, 0.6f },
+        { "across the middle: back at twice the rate, then on", 0.1f, -1f, 1f, 0.1f, -0.05f },
+        { "across the middle, far from it", 0.5f, -1f, 1f, 0.1f, 0.3f },
+        { "an input beyond full is full", 0.95f, 3f, 3f, 0.1f, 1f },
+        { "not a number steers straight", 0.2f, float.NaN, 1f, 0.1f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SteeringFollowCases))]
+    public void The_wheels_follow_the_steering_at_its_speed(string what, float wheel, float input, float rate, float dt, float after) =>
+        Assert.True(MathF.Abs(CarPhysics.FollowSteering(wheel, input, rate, dt) - after) < 1e-4f,
+            $"{what}: {CarPhysics.FollowSteering(wheel, input, rate, dt)}, not {after}");
+
+    [Theory]
+    [InlineData(0f, 0.34f)]       // a key held at a standstill: full lock in about a third of a second
+    [InlineData(60f, 0.66f)]      // at 60 km/h in twice that
+    [InlineData(120f, 1.0f)]      // at 120 km/h in three times
+    public void Held_keys_bring_the_wheels_to_full_lock_the_slower_the_faster_the_car(float kmh, float seconds)
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t, cp => cp.highSpeedThreshold = 200f);   // the same lock at every speed here
+        t.Tick(10);
+        car.SetInput(Inputs(steer: 1f));
+        float time = 0f;
+        while (car.WC[0].steerAngle < 45f * 0.999f && time < 3f)
+        {
+            car.rb!.velocity = car.transform.forward * (kmh / 3.6f);
+            car.speedKM = kmh;
+            t.Tick(1, 0.02f);
+            time += 0.02f;
+        }
+        Assert.InRange(time, seconds - 0.03f, seconds + 0.03f);
+        Assert.Equal(45f, car.GetRealSteerValue(), 1);
+
+        // let go: straight again in half the time
+        car.SetInput(Inputs());
+        float back = 0f;
+        while (car.WC[0].steerAngle > 0.01f && back < 3f)
+        {
+            car.rb!.velocity = car.transform.forward * (kmh / 3.6f);
+            car.speedKM = kmh;
+            t.Tick(1, 0.02f);
+            back += 0.02f;
+        }
+        Assert.InRange(back, seconds / 2f - 0.03f, seconds / 2f + 0.03f);
     }
 
     [Theory]
     [InlineData(140f, 60f, 45f)]     // braked or crashed down to 60 km/h: full lock at once
     [InlineData(140f, 0f, 45f)]      // put back on the road, at rest
-    [InlineData(140f, 125f, 27.5f)]  // still above the threshold: the lock of that speed
+    [InlineData(140f, 125f, 32.4f)]  // still above the threshold: the lock of that speed
     public void The_steering_lock_is_that_of_the_speed_it_drives_at_now(float before, float after, float lockDegrees)
     {
         using var t = new TestDevice();
@@ -200,15 +257,15 @@ public class CarPhysicsTests
         car.rb!.velocity = car.transform.forward * (before / 3.6f);
         car.speedKM = before;
         t.Tick(1, 0.02f);
-        Assert.Equal(10f + 35f * (1f - Math.Clamp((before - 100f) / 50f, 0f, 1f)), car.currentMaxSteerAngle, 1);
+        Assert.Equal(10f + 35f * (100f / before) * (100f / before), car.currentMaxSteerAngle, 1);
 
         if (after == 0f) icm.Respawn(car.transform.position, car.transform.rotation);
         else car.rb.velocity = car.transform.forward * (after / 3.6f);
         t.Tick(2, 0.02f);
         // (the car slows a little meanwhile)
         Assert.InRange(car.currentMaxSteerAngle, lockDegrees - 0.01f, lockDegrees + 0.6f);
-        Assert.Equal(car.currentMaxSteerAngle, car.WC[0].steerAngle, 2);
-        Assert.Equal(car.currentMaxSteerAngle, car.GetRealSteerValue(), 2);
+        Assert.Equal(car.steerWheel * car.currentMaxSteerAngle, car.WC[0].steerAngle, 2);
+        Assert.Equal(car.steerWheel * car.currentMaxSteerAngle, car.GetRealSteerValue(), 2);
     }
 
     [Theory]

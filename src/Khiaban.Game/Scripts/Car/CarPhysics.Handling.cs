@@ -66,15 +66,43 @@ public partial class CarPhysics
 
     private void Steering()
     {
-        // The lock follows the speed of this step at any speed: full at and below the threshold, so a car
-        // stopped dead by a wall (or put back on the road) steers fully again at once.
-        float span = 150f - highSpeedThreshold;
-        float k = speedKM <= highSpeedThreshold ? 0f
-            : span > 0f ? Math.Clamp((speedKM - highSpeedThreshold) / span, 0f, 1f) : 1f;
-        currentMaxSteerAngle = maxSteerAngle + k * (highSpeedSteerAngle - maxSteerAngle);
-        float angle = steerInput * currentMaxSteerAngle;
+        currentMaxSteerAngle = SteerLock(speedKM);
+        steerWheel = isNotAndroid ? FollowSteering(steerWheel, steerInput, SteeringSpeed(), Time.fixedDeltaTime) : steerInput;
+        float angle = steerWheel * currentMaxSteerAngle;
         WC[1].steerAngle = angle;
         WC[0].steerAngle = angle;
+    }
+
+    /// <summary>The full lock at a speed: <see cref="maxSteerAngle"/> up to <see cref="highSpeedThreshold"/>,
+    /// then falling with the square of the speed (as the grip a tyre can turn into a bend does) toward
+    /// <see cref="highSpeedSteerAngle"/>. It follows the speed at every speed, so a car stopped dead by a
+    /// wall (or put back on the road) steers fully again at once.</summary>
+    public float SteerLock(float kmh)
+    {
+        if (!(kmh > highSpeedThreshold) || !(kmh > 0f)) return maxSteerAngle;
+        float k = Math.Max(highSpeedThreshold, 0f) / kmh;
+        return highSpeedSteerAngle + (maxSteerAngle - highSpeedSteerAngle) * k * k;
+    }
+
+    /// <summary>Full locks per second the wheels turn at this speed: quick when parking, slower the faster
+    /// the car goes, so that a tap of a key is a small correction on the open road.</summary>
+    public float SteeringSpeed() => steerSpeed / (1f + Math.Max(speedKM, 0f) / SteerSpeedHalvedAtKmh);
+
+    /// <summary>One step of the wheels following the steering input: toward the middle (or across it) at
+    /// <see cref="SteerReturnFactor"/> times the rate of turning in.</summary>
+    public static float FollowSteering(float wheel, float input, float rate, float dt)
+    {
+        input = Math.Clamp(float.IsFinite(input) ? input : 0f, -1f, 1f);
+        if (input * wheel < 0f)
+        {
+            // across the middle: back to it at the return rate, then on at the turn-in rate
+            float back = rate * SteerReturnFactor * dt;
+            if (MathF.Abs(wheel) >= back) return wheel - MathF.Sign(wheel) * back;
+            float rest = dt * (1f - MathF.Abs(wheel) / back);
+            return Mathf.MoveTowards(0f, input, rate * rest);
+        }
+        bool returning = MathF.Abs(input) < MathF.Abs(wheel);
+        return Mathf.MoveTowards(wheel, input, rate * (returning ? SteerReturnFactor : 1f) * dt);
     }
 
     private void Handbrake()

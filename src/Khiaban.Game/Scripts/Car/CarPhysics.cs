@@ -103,6 +103,20 @@ public partial class CarPhysics : Behaviour
     public WheelFrictionCurve front_DriftFriction = new(0.32f, 0.64f, 0.37f, 0.68f, 1f);
     public WheelFrictionCurve rare_DriftFriction = new(0.18f, 0.27f, 0.19f, 0.24f, 0.72f);
 
+    /// <summary>How fast the front wheels follow the steering input in analogue mode (keys, gamepad), in
+    /// full locks per second at a standstill; the speed divides it (half at <see cref="SteerSpeedHalvedAtKmh"/>).</summary>
+    public float steerSpeed = 3f;
+
+    /// <summary>The speed, km/h, at which the wheels follow the steering at half <see cref="steerSpeed"/>.</summary>
+    public const float SteerSpeedHalvedAtKmh = 60f;
+
+    /// <summary>Going back toward the middle the wheels move this many times faster than turning in.</summary>
+    public const float SteerReturnFactor = 2f;
+
+    /// <summary>Where the front wheels point, −1 (full left) .. 1 (full right) of the current lock: the
+    /// steering input, followed at the steering speed.</summary>
+    public float steerWheel;
+
     public float highSpeedSteerAngle = 10;
     public float highSpeedThreshold = 100;
     public float currentMaxSteerAngle;
