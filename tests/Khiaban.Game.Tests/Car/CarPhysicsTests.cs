@@ -302,6 +302,131 @@ public class CarPhysicsTests
         }
     }
 
+    public static TheoryData<string, float, float, int> GearboxCases => new()
+    {
+        // case, speed km/h, direction of travel (degrees off the car's nose), gear after one frame from fourth
+        { "rolling forward slowly: one gear down", 30f, 0f, 3 },
+        { "rolling forward fast enough for fourth: stays", 75f, 0f, 4 },
+        { "standing: first", 0f, 0f, 1 },
+        { "rolling backwards: first", 30f, 180f, 1 },
+        { "sliding sideways: first", 30f, 90f, 1 },
+        { "sliding at 70° off the nose: first", 30f, 70f, 1 },
+        { "at 50° off the nose: still driving, one down", 30f, 50f, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(GearboxCases))]
+    public void The_gearbox_drops_to_first_when_not_driving_forward_and_one_gear_at_a_time_when_slow(string what, float kmh,
+        float off, int gear)
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t);
+        t.Tick(20);
+        car.gear = 4;
+        var dir = System.Numerics.Vector3.Transform(car.transform.forward,
+            System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, off * MathF.PI / 180f));
+        car.rb!.velocity = dir * (kmh / 3.6f);
+        car.speedKM = kmh;
+        t.Tick(1);
+        Assert.True(gear == car.gear, $"{what}: gear {car.gear} (dotP {car.dotP:F2}, real rpm {car.realRPM:F0})");
+    }
+
+    [Fact]
+    public void Slowing_down_the_gearbox_steps_down_one_gear_a_frame()
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t);
+        t.Tick(20);
+        car.gear = 5;
+        var gears = new List<int>();
+        for (int i = 0; i < 5; i++)
+        {
+            car.rb!.velocity = car.transform.forward * (20f / 3.6f);
+            car.speedKM = 20f;
+            t.Tick(1);
+            gears.Add(car.gear);
+        }
+        Assert.Equal(new[] { 4, 3, 2, 1, 1 }, gears);
+    }
+
+    [Theory]
+    [InlineData(5, 875f, 50f)]          // 875 × 300 × 0.6 / 4000 = 39 is raised to 300 / 6 gear entries = 50
+    [InlineData(4, 875f, 72.19f)]       // 875 × 300 × 1.1 / 4000, above the floor
+    [InlineData(2, 5000f, 825f)]        // 5000 × 300 × 2.2 / 4000
+    public void Above_first_gear_the_drive_torque_follows_the_engine_speed_with_a_floor(int gear, float rpm, float expected)
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t, cp => cp.gearRatio = new[] { 0f, 3.5f, 2.2f, 1.5f, 1.1f, 0.6f });
+        t.Tick(20);
+        car.gear = gear;
+        car.engineRPM = rpm;
+        car.SetInput(Inputs(motor: 1f));
+        t.Tick(1);                          // the physics step drives with the gear and engine speed it finds
+        Assert.Equal(expected, car.currentTorque, 1);
+        Assert.Equal(expected, car.WC[2].motorTorque, 1);
+    }
+
+    [Fact]
+    public void Downforce_presses_the_car_onto_its_wheels_in_proportion_to_its_speed()
+    {
+        // the wheels' load at 100 km/h with and without downforce, the car coasting on the flat
+        float Load(float downforce, out float speed)
+        {
+            using var t = new TestDevice();
+            var car = TestCar.Make(t, cp => cp.downforce = downforce);
+            t.Tick(30);
+            car.rb!.velocity = car.transform.forward * (100f / 3.6f);
+            t.Tick(40);
+            float load = 0f, v = 0f;
+            for (int i = 0; i < 20; i++)
+            {
+                t.Tick(1);
+                foreach (var wc in car.WC)
+                    if (wc.GetGroundHit(out var hit)) load += hit.force;
+                v += car.rb.velocity.Length();
+            }
+            speed = v / 20f;
+            return load / 20f;
+        }
+        float plain = Load(0f, out _);
+        float pressed = Load(300f, out float speed);
+        // the body's 1200 kg and the wheels' 4 × 20 kg stand on the springs (give or take the ride's bounce);
+        // 300 × the speed in m/s more with the downforce
+        Assert.InRange(plain, 1280f * 9.81f * 0.9f, 1280f * 9.81f * 1.1f);
+        Assert.True(MathF.Abs(pressed - plain - 300f * speed) < 300f * speed * 0.1f, $"{pressed - plain:F0} N more, not {300f * speed:F0}");
+    }
+
+    [Fact]
+    public void The_anti_roll_bars_hold_the_body_flatter_in_a_steady_turn()
+    {
+        // lean of the body toward the outside of a steady turn at about 45 km/h, in degrees
+        float Lean(float stiffness)
+        {
+            using var t = new TestDevice();
+            var car = TestCar.Make(t, cp => cp.antiRollBarStiffness = stiffness);
+            t.Tick(20);
+            for (int i = 0; i < 300; i++)
+            {
+                car.SetInput(Inputs(motor: car.speedKM < 45f ? 0.6f : 0f, steer: i > 150 ? 0.25f : 0f));
+                t.Tick();
+            }
+            float lean = 0f;
+            for (int i = 0; i < 25; i++)
+            {
+                car.SetInput(Inputs(motor: car.speedKM < 45f ? 0.6f : 0f, steer: 0.25f));
+                t.Tick();
+                lean += MathF.Asin(Math.Clamp(-car.transform.up.X * car.transform.forward.Z + car.transform.up.Z * car.transform.forward.X, -1f, 1f));
+            }
+            return lean / 25f * 180f / MathF.PI;
+        }
+        float none = Lean(0f), soft = Lean(5000f), stiff = Lean(20000f);
+        Assert.True(MathF.Abs(none) > 0.5f, $"the body leaned only {none:F2}° without a bar");
+        // the bar pulls the body back toward level, the more the stiffer it is, and never over it
+        Assert.True(MathF.Abs(soft) < MathF.Abs(none) * 0.9f, $"{soft:F2}° with the bar against {none:F2}° without");
+        Assert.True(MathF.Abs(stiff) < MathF.Abs(soft) * 0.9f, $"{stiff:F2}° with a stiff bar against {soft:F2}°");
+        Assert.True(MathF.Sign(stiff) == MathF.Sign(none), $"a stiff bar leaned it the other way ({stiff:F2}°)");
+    }
+
     [Fact]
     public void The_handbrake_starts_a_drift_that_ends_after_release()
     {
