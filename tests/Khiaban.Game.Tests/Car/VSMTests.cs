@@ -110,6 +110,43 @@ public class VSMTests
         Assert.False(engine.isReversing);
     }
 
+    [Theory]
+    [InlineData("W")]
+    [InlineData("up arrow")]
+    [InlineData("right trigger")]
+    [InlineData("half the right trigger")]
+    public void The_engine_hears_the_throttle_from_every_control_of_the_players_car(string control)
+    {
+        using var t = new TestDevice();
+        var (car, _) = ICMTests.Drivable(t, cp =>
+        {
+            var vsm = cp.gameObject.AddComponent<VSM>();
+            vsm.engineSound = cp.gameObject.AddChild("Engine").AddComponent<EngineSound>();
+        });
+        var engine = car.GetComponent<VSM>()!.engineSound!;
+        void Hold(bool on)
+        {
+            switch (control)
+            {
+                case "W": if (on) t.input.Press(KeyCode.W); else t.input.Release(KeyCode.W); break;
+                case "up arrow": if (on) t.input.Press(KeyCode.UpArrow); else t.input.Release(KeyCode.UpArrow); break;
+                default:
+                    t.input.SetGamepadConnected(true);
+                    t.input.SetTriggers(0f, on ? (control == "right trigger" ? 1f : 0.5f) : 0f);
+                    break;
+            }
+        }
+        t.Tick(5);
+        Assert.Equal(0f, engine.gasPedal);
+        Hold(true);
+        t.Tick(20);
+        Assert.Equal(1f, engine.gasPedal);
+        Assert.False(engine.isReversing);
+        Hold(false);
+        t.Tick(30);
+        Assert.Equal(0f, engine.gasPedal);
+    }
+
     /// <summary>The still car with an exhaust whose pops a test can count.</summary>
     private static (CarPhysics car, VSM vsm, Exhaust exhaust) WithExhaust(TestDevice t)
     {
