@@ -115,6 +115,7 @@ public class VSMTests
     [InlineData("up arrow")]
     [InlineData("right trigger")]
     [InlineData("half the right trigger")]
+    [InlineData("the HUD's gas pedal, clicked")]
     public void The_engine_hears_the_throttle_from_every_control_of_the_players_car(string control)
     {
         using var t = new TestDevice();
@@ -130,6 +131,10 @@ public class VSMTests
             {
                 case "W": if (on) t.input.Press(KeyCode.W); else t.input.Release(KeyCode.W); break;
                 case "up arrow": if (on) t.input.Press(KeyCode.UpArrow); else t.input.Release(KeyCode.UpArrow); break;
+                case "the HUD's gas pedal, clicked":
+                    t.input.SetMouse(Khiaban.Game.Tests.UI.TestHud.GasAt.X, Khiaban.Game.Tests.UI.TestHud.GasAt.Y);
+                    if (on) t.input.PressMouse(0); else t.input.ReleaseMouse(0);
+                    break;
                 default:
                     t.input.SetGamepadConnected(true);
                     t.input.SetTriggers(0f, on ? (control == "right trigger" ? 1f : 0.5f) : 0f);
