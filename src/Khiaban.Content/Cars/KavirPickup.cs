@@ -105,10 +105,11 @@ internal static class KavirPickup
         car.starterTorque = new AnimationCurve(
             new Keyframe(0f, 2.0f), new Keyframe(0.3f, 2.4f), new Keyframe(0.7f, 2.1f), new Keyframe(1f, 1.8f));
         car.brake = 5f;
+        car.maxReverseSpeed = 30f;
         car.handbrakePower = 3500f;
         car.maxSteerAngle = 38f;
-        car.highSpeedSteerAngle = 6f;
-        car.highSpeedThreshold = 60f;
+        car.highSpeedSteerAngle = 3.5f;
+        car.highSpeedThreshold = 30f;
         car.currentMaxSteerAngle = 38f;
         car.front_NormalFriction = new WheelFrictionCurve(0.16f, 1f, 0.5f, 0.85f, 1.15f);
         car.rare_NormalFriction = new WheelFrictionCurve(0.13f, 1f, 0.45f, 0.95f, 1.25f);

@@ -102,16 +102,17 @@ internal static class ShahabLiftback
         car.starterTorque = new AnimationCurve(
             new Keyframe(0f, 2.6f), new Keyframe(0.35f, 3.0f), new Keyframe(0.8f, 2.9f), new Keyframe(1f, 2.5f));
         car.brake = 4.2f;
+        car.maxReverseSpeed = 38f;
         car.handbrakePower = 3000f;
         car.maxSteerAngle = 40f;
-        car.highSpeedSteerAngle = 6f;
-        car.highSpeedThreshold = 60f;
+        car.highSpeedSteerAngle = 3.5f;
+        car.highSpeedThreshold = 30f;
         car.currentMaxSteerAngle = 40f;
         car.front_NormalFriction = new WheelFrictionCurve(0.15f, 1f, 0.5f, 0.85f, 1.35f);
         car.rare_NormalFriction = new WheelFrictionCurve(0.12f, 1f, 0.45f, 0.95f, 1.45f);
         car.front_DriftFriction = new WheelFrictionCurve(0.32f, 0.64f, 0.37f, 0.68f, 1f);
         car.rare_DriftFriction = new WheelFrictionCurve(0.18f, 0.27f, 0.19f, 0.24f, 0.72f);
-        car.maxDriftTendency = 0.4f;
+        car.maxDriftTendency = 0.22f;
         car.enguageIncreaseSpeed = 3f;
         car.enguageDecreaseSpeed = 1.8f;
         car.downforce = 60f;

@@ -102,16 +102,17 @@ internal static class ToofanSports
         car.starterTorque = new AnimationCurve(
             new Keyframe(0f, 2.8f), new Keyframe(0.4f, 3.3f), new Keyframe(0.85f, 3.2f), new Keyframe(1f, 2.8f));
         car.brake = 3.6f;
+        car.maxReverseSpeed = 42f;
         car.handbrakePower = 3000f;
         car.maxSteerAngle = 38f;
-        car.highSpeedSteerAngle = 5f;
-        car.highSpeedThreshold = 60f;
+        car.highSpeedSteerAngle = 3f;
+        car.highSpeedThreshold = 30f;
         car.currentMaxSteerAngle = 38f;
         car.front_NormalFriction = new WheelFrictionCurve(0.14f, 1f, 0.5f, 0.85f, 1.4f);
         car.rare_NormalFriction = new WheelFrictionCurve(0.12f, 1f, 0.45f, 0.95f, 1.5f);
         car.front_DriftFriction = new WheelFrictionCurve(0.32f, 0.64f, 0.37f, 0.68f, 1f);
         car.rare_DriftFriction = new WheelFrictionCurve(0.18f, 0.27f, 0.19f, 0.24f, 0.72f);
-        car.maxDriftTendency = 0.45f;
+        car.maxDriftTendency = 0.28f;
         car.enguageIncreaseSpeed = 3.5f;
         car.enguageDecreaseSpeed = 1.5f;
         car.downforce = 90f;

@@ -129,6 +129,7 @@ public static partial class FreeRideScene
         chase.rotateDrift = 6f;
         chase.isOffline = true;
         chase.clippingLayer = LayerMask.GetMask(Layers.Building, Layers.Props);
+        chase.clipClearance = 0.5f;
         chase.isStretching = true;
         chase.ppv = volume;
         chase.normalView = new ScreenStretchValues { distance = 0f, height = 0f, heightLookOffset = 1.1f, fov = 60f };

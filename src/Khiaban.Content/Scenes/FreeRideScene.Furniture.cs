@@ -3,11 +3,13 @@ using Khiaban.Content.City;
 using Khiaban.Engine;
 using Khiaban.Engine.Mathematics;
 using Khiaban.Engine.Rendering;
+using Khiaban.Game;
 
 namespace Khiaban.Content.Scenes;
 
 // Street furniture: lamp posts, trees, the speed cameras' posts, the fuel pump and the taxi-stop signs. Every
-// piece is a static box collider of its own on "Building"; their models are merged per tile into one mesh.
+// piece is a static box collider of its own on "Building"; their models are merged per tile into one mesh. The trees'
+// crowns are balls of the furniture's CameraObstacles, which only the chase camera keeps out of.
 public static partial class FreeRideScene
 {
     private const float TaxiSignAhead = 1.2f;
@@ -17,11 +19,19 @@ public static partial class FreeRideScene
         var root = cityRoot.AddChild("Furniture");
         root.layer = buildingLayer;
         var counts = new Dictionary<PropKind, int>();
+        var crowns = root.AddComponent<CameraObstacles>();
         for (int i = 0; i < shapes.props.Count; i++)
         {
-            var kind = shapes.props[i].kind;
+            var prop = shapes.props[i];
+            var kind = prop.kind;
             counts[kind] = counts.TryGetValue(kind, out int n) ? n + 1 : 1;
             AddBox(root, $"{PropName(kind)} {counts[kind]}", StandOnLand(shapes.propBoxes[i], city), buildingLayer);
+            if (kind == PropKind.Tree)
+            {
+                // the crown as drawn (the trees take the models' variants in turn), for the chase camera alone
+                var (centre, radius) = StreetFurnitureModels.TreeCrown(counts[kind] - 1);
+                crowns.AddBall(prop.position + centre * prop.scale, radius * prop.scale);
+            }
         }
         for (int i = 0; i < city.taxiStops.Count; i++)
         {

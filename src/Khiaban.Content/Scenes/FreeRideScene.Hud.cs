@@ -63,6 +63,9 @@ public static partial class FreeRideScene
         gum.Gas_Button = Pedal(root, "Gas Button", "گاز", GasColor, right, new Vector2(120, 210), new Vector2(-28, 28));
         gum.Reverse_Button = Pedal(root, "Reverse Button", "ترمز", BrakeColor, right, new Vector2(130, 140), new Vector2(-168, 28));
         gum.handbrake_Button = Pedal(root, "Handbrake Button", "ترمز دستی", PadColor, right, new Vector2(130, 80), new Vector2(-168, 184), 20f);
+        // nitrous, held, above the handbrake; only a touch screen needs it (keys and gamepads have their own)
+        var nitrous = Pedal(root, ICM.NitrousButtonName, "نیترو", PadColor, right, new Vector2(130, 64), new Vector2(-168, 280), 20f);
+        nitrous.gameObject.SetActive(Device.Current.options.touch);
 
         gum.shiftGearUp_Button = SmallButton(root, "Gear Up Button", "دنده +", right, new Vector2(120, 60), new Vector2(-28, 320));
         gum.shiftGearDown_Button = SmallButton(root, "Gear Down Button", "دنده −", right, new Vector2(120, 60), new Vector2(-28, 252));

@@ -39,19 +39,28 @@ internal static class StreetFurnitureModels
         switch (variant % TreeVariants)
         {
             case 0:
-                Sphere(m, 1.7f, new Vector3(0f, 3.6f, 0f), leaves);
+                Sphere(m, TreeCrown(0).radius, TreeCrown(0).centre, leaves);
                 Sphere(m, 1.2f, new Vector3(0.5f, 4.6f, -0.3f), Lighter(leaves, 1.1f));
                 break;
             case 1:
-                Sphere(m, 1.4f, new Vector3(0f, 3.2f, 0f), leaves);
+                Sphere(m, TreeCrown(1).radius, TreeCrown(1).centre, leaves);
                 Sphere(m, 1.1f, new Vector3(-0.2f, 4.3f, 0.2f), Lighter(leaves, 1.08f));
                 Sphere(m, 0.8f, new Vector3(0f, 5.1f, 0f), Lighter(leaves, 1.15f));
                 break;
             default:
-                Sphere(m, 1.9f, new Vector3(0f, 3.8f, 0f), leaves);
+                Sphere(m, TreeCrown(2).radius, TreeCrown(2).centre, leaves);
                 break;
         }
     });
+
+    /// <summary>The lowest and widest ball of a tree's crown, from the tree's foot at scale 1: the part a camera
+    /// behind a car would swing into (the smaller balls above it stay out of its way).</summary>
+    public static (Vector3 centre, float radius) TreeCrown(int variant) => (variant % TreeVariants) switch
+    {
+        0 => (new Vector3(0f, 3.6f, 0f), 1.7f),
+        1 => (new Vector3(0f, 3.2f, 0f), 1.4f),
+        _ => (new Vector3(0f, 3.8f, 0f), 1.9f),
+    };
 
     public static Mesh SpeedCamera() => Model("Speed Camera", m =>
     {

@@ -4,6 +4,19 @@ namespace Khiaban.Game;
 
 public partial class ICM
 {
+    /// <summary>The nitrous keys: N, on every keyboard, and keypad 0.</summary>
+    public const KeyCode NitrousKey = KeyCode.N;
+    public const KeyCode NitrousPadKey = KeyCode.Keypad0;
+
+    /// <summary>The gamepad's nitrous button: the left face button (the bottom one is the handbrake).</summary>
+    public const int NitrousGamepadButton = 2;
+
+    /// <summary>The HUD's nitrous button (shown on a touch screen) is the hold button of this name.</summary>
+    public const string NitrousButtonName = "Nitrous Button";
+
+    private HoldButtonEvent? _nitrousButton;
+    private bool _nitrousButtonSought;
+
     // The steering the steer buttons give on a desktop, where the car itself only reads the steering axis.
     private float _buttonSteer;
 
@@ -17,6 +30,7 @@ public partial class ICM
         playerInputs.reverseB = gum?.Reverse_Button?.isPressed ?? false;
         playerInputs.leftSteer_B = gum?.leftSteer_Button?.isPressed ?? false;
         playerInputs.rightSteer_B = gum?.rightSteer_Button?.isPressed ?? false;
+        playerInputs.nitroB = NitrousHeld();
         if (cp is not null && cp.isNotAndroid) ButtonsIntoAxes(playerInputs, cp);
         cp?.SetInput(playerInputs);
     }
@@ -36,6 +50,18 @@ public partial class ICM
             _buttonSteer = CarPhysics.ButtonSteering(_buttonSteer, inputs.leftSteer_B, inputs.rightSteer_B,
                 car.mobileSteerSensitivity, car.mobileSteerGravity, Time.deltaTime);
         inputs.steerInput = Larger(inputs.steerInput, _buttonSteer);
+    }
+
+    /// <summary>Nitrous, held: N or keypad 0, the gamepad's left face button, or the HUD's nitrous button.</summary>
+    private bool NitrousHeld()
+    {
+        if (!_nitrousButtonSought && gum is not null)
+        {
+            _nitrousButtonSought = true;
+            _nitrousButton = gum.transform.Find(NitrousButtonName)?.gameObject.GetComponent<HoldButtonEvent>();
+        }
+        return Input.GetKey(NitrousKey) || Input.GetKey(NitrousPadKey) || Input.gamepad.IsHeld(NitrousGamepadButton)
+            || (_nitrousButton is not null && _nitrousButton.isPressed);
     }
 
     private static float Larger(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;

@@ -1,4 +1,6 @@
 using Khiaban.Engine;
+using Khiaban.Engine.Physics;
+using Khiaban.Game;
 using Xunit.Abstractions;
 
 namespace Khiaban.Content.Tests.Cars;
@@ -131,6 +133,66 @@ public class CarDrivingTests
 
     [Theory]
     [MemberData(nameof(AllCars))]
+    public void Backwards_it_tops_out_at_its_reverse_speed_well_below_its_forward_speed(string name)
+    {
+        using var track = Track(name);
+        var p = track.physics;
+        float top = 0f, minUp = 1f;
+        float? t20 = null;
+        float start = track.time;
+        track.Drive(CarTrack.Input(motor: -1f), 1000, () =>
+        {
+            top = MathF.Max(top, -track.forwardKmh);
+            minUp = MathF.Min(minUp, track.car.transform.up.Y);
+            if (t20 is null && -track.forwardKmh >= 20f) t20 = track.time - start;
+        });
+        float last = -track.forwardKmh;
+        _out.WriteLine($"{name}: reverse 0-20 {t20:F1} s, top {top:F1} km/h (cap {p.maxReverseSpeed}), {last:F1} after 20 s");
+
+        Assert.InRange(p.maxReverseSpeed, 20f, 60f);
+        Assert.NotNull(t20);
+        Assert.InRange(t20.Value, 1f, 6f);
+        // it holds just under its reverse speed, never beyond
+        Assert.InRange(top, p.maxReverseSpeed - CarPhysics.ReverseFadeKmh, p.maxReverseSpeed + 0.5f);
+        Assert.InRange(last, p.maxReverseSpeed - CarPhysics.ReverseFadeKmh, p.maxReverseSpeed + 0.5f);
+        Assert.True(p.isReversing);
+        Assert.Equal(1, p.gear);
+        Assert.True(minUp > 0.99f, "it pitched or rolled reversing");
+        Assert.True(MathF.Abs(track.heading) < 2f, $"it turned {track.heading:F1}° reversing");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCars))]
+    public void After_a_crash_at_speed_it_steers_fully_again_at_low_speed(string name)
+    {
+        using var track = Track(name);
+        var p = track.physics;
+        Assert.NotNull(track.AccelerateTo(130f));
+        track.Drive(CarTrack.Input(motor: 1f, steer: 0.05f), 5);
+        float atSpeed = p.currentMaxSteerAngle;
+        Assert.True(atSpeed < p.maxSteerAngle * 0.5f, $"the lock at 130 km/h is {atSpeed:F1}°");
+
+        // a wall across the road, 40 m ahead
+        var wall = new GameObject("wall") { layer = LayerMask.NameToLayer("Building") };
+        wall.transform.position = track.car.transform.position + new System.Numerics.Vector3(0f, 1.5f, 40f);
+        wall.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(60f, 3f, 2f);
+        float? hit = null;
+        Assert.True(track.DriveUntil(CarTrack.Input(motor: 1f), () => hit is not null && track.physics.speedKM < 5f, 400,
+            () => { if (hit is null && track.physics.speedKM < 60f) hit = track.time; }));
+        Assert.True(track.car.transform.position.Z < wall.transform.position.Z, "it went through the wall");
+
+        // backed off the wall, wheel on full lock at a crawl
+        track.Drive(CarTrack.Input(motor: -0.5f), 25);
+        track.Drive(CarTrack.Input(steer: 1f), 25);
+        _out.WriteLine($"{name}: lock {atSpeed:F1}° at 130 km/h, {p.currentMaxSteerAngle:F1}° at {p.speedKM:F0} km/h after the crash");
+        Assert.True(p.speedKM < p.highSpeedThreshold, $"{p.speedKM:F0} km/h");
+        Assert.Equal(p.maxSteerAngle, p.currentMaxSteerAngle, 2);
+        Assert.Equal(p.maxSteerAngle, p.WC[0].steerAngle, 2);
+        Assert.Equal(p.maxSteerAngle, p.WC[1].steerAngle, 2);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCars))]
     public void Full_lock_at_speed_turns_without_spinning_or_rolling_over(string name)
     {
         foreach (float speed in new[] { 60f, 120f })
@@ -156,50 +218,76 @@ public class CarDrivingTests
         }
     }
 
+    public static TheoryData<string, float> CarsAndTurnSpeeds
+    {
+        get
+        {
+            var data = new TheoryData<string, float>();
+            foreach (var car in CarTemplateTests.Every)
+                foreach (float kmh in new[] { 40f, 50f, 60f })
+                    data.Add(car.name, kmh);
+            return data;
+        }
+    }
+
     [Theory]
-    [MemberData(nameof(AllCars))]
-    public void A_handbrake_turn_drifts_and_recovers(string name)
+    [MemberData(nameof(CarsAndTurnSpeeds))]
+    public void A_handbrake_turn_slides_round_a_right_angle_keeping_most_of_its_speed(string name, float kmh)
     {
-        var plain = HandbrakeTurn(name, handbrake: false);
-        var turn = HandbrakeTurn(name, handbrake: true);
-        _out.WriteLine($"{name}: plain turn {plain.turned:F0}° slid {plain.maxSlip:F0}°; handbrake turn {turn.turned:F0}° slid {turn.maxSlip:F0}°");
+        var turn = HandbrakeTurn(name, kmh, handbrake: true);
+        var plain = HandbrakeTurn(name, kmh, handbrake: false);
+        _out.WriteLine($"{name} at {kmh} km/h: handbrake turn 90° in {turn.seconds:F2} s at {turn.speedAt90:F0} km/h " +
+            $"({turn.speedAt90 / kmh * 100:F0} %), slid {turn.maxSlip:F0}°; without the handbrake it slid {plain.maxSlip:F0}°");
 
-        Assert.True(plain.maxSlip < 8f, $"the plain turn slid {plain.maxSlip:F0}°");
         Assert.True(turn.drifted, "the handbrake did not start a drift");
-        Assert.InRange(turn.maxSlip, 15f, 75f);
-        Assert.True(turn.turned > plain.turned + 10f, $"the handbrake turned it {turn.turned:F0}° against {plain.turned:F0}°");
-        // off the throttle with the wheel straight, it comes back to rolling straight
-        Assert.True(turn.recovered, $"not recovered: slip {turn.endSlip:F1}°, yaw {turn.endYaw:F2} rad/s, drifting {turn.stillDrifting}");
+        Assert.True(turn.seconds is > 0f and < 2.5f, $"it took {turn.seconds:F2} s to turn 90°");
+        // a slide, not a spin, and not a plain turn either
+        Assert.InRange(turn.maxSlip, 8f, 50f);
+        // it slides on rather than stopping: well over half its speed at the right angle
+        Assert.True(turn.speedAt90 >= 0.55f * kmh, $"down to {turn.speedAt90:F0} km/h at 90°");
+        // it is the handbrake that makes it slide: steering alone the same way hardly does
+        Assert.True(plain.maxSlip < 8f && turn.maxSlip > plain.maxSlip + 5f, $"steering alone slid {plain.maxSlip:F0}°");
+        // caught and straightened, it drives on
+        Assert.True(turn.recovered, $"not recovered: slip {turn.endSlip:F1}°, yaw {turn.endYaw:F2} rad/s");
         Assert.True(turn.minUp > 0.95f, $"it rolled to {turn.minUp:F3}");
-        Assert.True(turn.liftSpeed > 15f, $"the drift stopped it dead ({turn.liftSpeed:F0} km/h)");
+        Assert.True(turn.endSpeed > 0.5f * kmh, $"it drives on at only {turn.endSpeed:F0} km/h");
     }
 
-    private readonly record struct TurnResult(float turned, float maxSlip, bool drifted, float endSlip, float endYaw,
-        bool stillDrifting, float minUp, float liftSpeed)
+    private readonly record struct TurnResult(float seconds, float speedAt90, float maxSlip, bool drifted, float endSlip,
+        float endYaw, float minUp, float endSpeed)
     {
-        public bool recovered => MathF.Abs(endSlip) < 3f && MathF.Abs(endYaw) < 0.1f && !stillDrifting;
+        public bool recovered => MathF.Abs(endSlip) < 5f && MathF.Abs(endYaw) < 0.3f;
     }
 
-    /// <summary>At 50 km/h with the throttle flat: full lock, the handbrake pulled for 0.4 s (or not),
-    /// 1.1 s more of throttle and lock, then off the throttle with the wheel straight for 2 s.</summary>
-    private static TurnResult HandbrakeTurn(string name, bool handbrake)
+    /// <summary>A player's handbrake turn to the right from a speed, off the throttle: full lock and the handbrake
+    /// for half a second; then the handbrake let go, some throttle and the steering eased against the slide
+    /// until the car has turned 90°; then the wheel straightened against the slide. With
+    /// <paramref name="handbrake"/> false the same without pulling the handbrake.</summary>
+    private static TurnResult HandbrakeTurn(string name, float kmh, bool handbrake)
     {
         using var track = Track(name);
         var p = track.physics;
-        Assert.NotNull(track.AccelerateTo(50f));
-        float h0 = track.heading, maxSlip = 0f, minUp = 1f;
+        Assert.NotNull(track.AccelerateTo(kmh));
+        float h0 = track.heading, maxSlip = 0f, minUp = 1f, seconds = -1f, speedAt90 = 0f;
         bool drifted = false;
-        void Watch()
+        for (int i = 0; i < 200; i++)
         {
+            float slip = track.sideslip, turned = Turned(track, h0);
+            var input = i < 25 ? CarTrack.Input(steer: 1f, handbrake: handbrake ? 1f : 0f)
+                : turned < 85f ? CarTrack.Input(motor: 0.6f, steer: Math.Clamp(1f + slip / 15f, -1f, 1f))
+                : CarTrack.Input(motor: 0.5f, steer: Math.Clamp(slip / 15f, -1f, 1f));
+            track.Drive(input, 1);
             maxSlip = MathF.Max(maxSlip, MathF.Abs(track.sideslip));
             minUp = MathF.Min(minUp, track.car.transform.up.Y);
             drifted |= p.isDrifting;
+            if (seconds < 0f && Turned(track, h0) >= 90f)
+            {
+                seconds = (i + 1) * CarTrack.Dt;
+                speedAt90 = p.speedKM;
+            }
         }
-        track.Drive(CarTrack.Input(motor: 1f, steer: 1f, handbrake: handbrake ? 1f : 0f), 20, Watch);
-        track.Drive(CarTrack.Input(motor: 1f, steer: 1f), 55, Watch);
-        float turned = Turned(track, h0), liftSpeed = p.speedKM;
-        track.Drive(CarTrack.Input(), 100, Watch);
-        return new TurnResult(turned, maxSlip, drifted, track.sideslip, track.body.angularVelocity.Y, p.isDrifting, minUp, liftSpeed);
+        return new TurnResult(seconds, speedAt90, maxSlip, drifted, track.sideslip, track.body.angularVelocity.Y, minUp,
+            p.speedKM);
     }
 
     /// <summary>The heading change to the right, in degrees, for turns of up to 300°.</summary>

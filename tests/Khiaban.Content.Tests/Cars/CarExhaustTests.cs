@@ -63,15 +63,16 @@ public class CarExhaustTests
 
     [Theory]
     [MemberData(nameof(AllCars))]
-    public void Nitrous_on_keypad_zero_makes_the_car_faster_with_its_flames_lit(string name)
+    public void Nitrous_asked_for_by_the_input_makes_the_car_faster_with_its_flames_lit(string name)
     {
         float Drive(bool nitrous, out bool lit)
         {
             using var track = new CarTrack(CarTemplateTests.Find(name));
             track.Drive(CarTrack.Input(), 25);
             track.Drive(CarTrack.Input(motor: 1f), 50);
-            if (nitrous) track.t.input.Press(CarPhysics.NitrousKey);
-            track.Drive(CarTrack.Input(motor: 1f), 100);
+            var input = CarTrack.Input(motor: 1f);
+            input.nitroB = nitrous;
+            track.Drive(input, 100);
             var n = track.physics.nitrous;
             lit = (n.type == NitrousType.Burn ? n.burnNitrousFX : n.powerShotFX)[0]!.isPlaying;
             if (nitrous) Assert.True(n.nitrous < n.maxNitrous * 0.8f, $"{name} used only {n.maxNitrous - n.nitrous} of its nitrous");

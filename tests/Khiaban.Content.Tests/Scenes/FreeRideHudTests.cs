@@ -125,7 +125,7 @@ public class FreeRideHudTests
         t.Tick();
         Assert.Equal(1f, bar.fillAmount, 3);
         t.device.input.SetAxisOverride("Vertical", 1f);
-        t.input.Press(CarPhysics.NitrousKey);
+        t.input.Press(ICM.NitrousKey);
         t.Tick(50);
         Assert.True(bar.fillAmount < 0.95f, $"the bar still shows {bar.fillAmount}");
         // the bar reads the tank once a frame: at most a frame behind it

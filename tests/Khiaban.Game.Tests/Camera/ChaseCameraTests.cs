@@ -165,6 +165,28 @@ public class ChaseCameraTests
         Assert.Equal(-10f, cam.transform.localPosition.Z, 3);
     }
 
+    [Theory]
+    [InlineData(0f, -4f)]       // the hit lies 4 m behind the car, though 4.3 m along the rising line
+    [InlineData(0.5f, -3.5f)]   // and short of it by the clearance
+    public void A_camera_pulled_in_by_a_wall_stops_at_the_depth_of_the_hit_less_its_clearance(float clearance, float z)
+    {
+        using var t = new TestDevice();
+        var (cam, _) = Rig(t, Vector3.Zero, c =>
+        {
+            c.localOffset = new Vector3(0f, 4f, -10f);      // the line rises 3.5 m over its 10 m
+            c.clippingLayer = LayerMask.GetMask("Building");
+            c.clipClearance = clearance;
+        }, () =>
+        {
+            var wall = new GameObject("wall") { layer = LayerMask.NameToLayer("Building") };
+            wall.transform.position = new Vector3(0f, 2f, -4.5f);
+            wall.AddComponent<BoxCollider>().size = new Vector3(20f, 8f, 1f);
+        });
+        t.Tick(3);
+        Assert.True(cam.isClipped);
+        Assert.Equal(z, cam.localOffset.Z, 2);
+    }
+
     [Fact]
     public void A_wall_on_a_layer_outside_the_mask_does_not_clip()
     {

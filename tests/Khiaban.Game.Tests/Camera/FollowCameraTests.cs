@@ -41,4 +41,33 @@ public class FollowCameraTests
         }
         Assert.InRange(last, 5f, 10.5f);
     }
+
+    [Fact]
+    public void The_camera_rises_after_a_car_that_climbs_by_its_height_damping()
+    {
+        using var t = new TestDevice();
+        CameraSmoothFollow? follow = null;
+        GameObject? car = null;
+        t.Load("follow test", _ =>
+        {
+            car = new GameObject("car");
+            var go = new GameObject("cam");
+            follow = go.AddComponent<CameraSmoothFollow>();
+            follow.target = car.transform;
+            follow.height = 5f;
+            follow.heightDamping = 2f;
+        });
+        t.Tick(1);
+        follow!.Snap();
+        Assert.Equal(5f, follow.transform.position.Y, 3);
+
+        // the car is lifted 10 m: each 0.02 s step closes 2 × 0.02 = 4 % of the gap
+        car!.transform.position += new System.Numerics.Vector3(0f, 10f, 0f);
+        t.Tick(1);
+        Assert.Equal(5f + 10f * 0.04f, follow.transform.position.Y, 3);
+        t.Tick(49);
+        Assert.Equal(15f - 10f * MathF.Pow(0.96f, 50), follow.transform.position.Y, 2);
+        t.Tick(200);
+        Assert.Equal(15f, follow.transform.position.Y, 2);
+    }
 }

@@ -172,9 +172,11 @@ public class CarPhysicsTests
     }
 
     [Theory]
-    [InlineData(125f, 27.5f)]
-    [InlineData(150f, 10f)]
-    [InlineData(200f, 10f)]
+    [InlineData(50f, 45f)]        // up to the threshold of 100 km/h: the full 45°
+    [InlineData(100f, 45f)]
+    [InlineData(125f, 32.4f)]     // then 10° + 35° × (100 / speed)²
+    [InlineData(150f, 25.56f)]
+    [InlineData(200f, 18.75f)]
     public void The_steering_lock_narrows_with_speed(float speed, float lockDegrees)
     {
         using var t = new TestDevice();
@@ -185,7 +187,244 @@ public class CarPhysicsTests
         car.SetInput(Inputs(steer: 1f));
         t.Tick(1, 0.02f);
         Assert.Equal(lockDegrees, car.currentMaxSteerAngle, 1);
-        Assert.Equal(lockDegrees, car.WC[0].steerAngle, 1);
+        Assert.Equal(lockDegrees, car.SteerLock(speed), 2);
+        Assert.Equal(car.steerWheel * car.currentMaxSteerAngle, car.WC[0].steerAngle, 2);
+    }
+
+    public static TheoryData<string, float, float, float, float, float> SteeringFollowCases => new()
+    {
+        // case, wheel before, input, full locks a second, seconds, wheel after
+        { "turning in", 0f, 1f, 3f, 0.1f, 0.3f },
+        { "turning in, slowly", 0f, 1f, 1f, 0.1f, 0.1f },
+        { "reaching the input and stopping there", 0.9f, 1f, 3f, 0.1f, 1f },
+        { "letting go: back at twice the rate", 0.5f, 0f, 1f, 0.1f, 0.3f },
+        { "to a smaller angle at the return rate", 0.8f, 0.5f, 1f, 0.1f, 0.6f },
+        { "across the middle: back at twice the rate, then on", 0.1f, -1f, 1f, 0.1f, -0.05f },
+        { "across the middle, far from it", 0.5f, -1f, 1f, 0.1f, 0.3f },
+        { "an input beyond full is full", 0.95f, 3f, 3f, 0.1f, 1f },
+        { "not a number steers straight", 0.2f, float.NaN, 1f, 0.1f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SteeringFollowCases))]
+    public void The_wheels_follow_the_steering_at_its_speed(string what, float wheel, float input, float rate, float dt, float after) =>
+        Assert.True(MathF.Abs(CarPhysics.FollowSteering(wheel, input, rate, dt) - after) < 1e-4f,
+            $"{what}: {CarPhysics.FollowSteering(wheel, input, rate, dt)}, not {after}");
+
+    [Theory]
+    [InlineData(0f, 0.34f)]       // a key held at a standstill: full lock in about a third of a second
+    [InlineData(60f, 0.66f)]      // at 60 km/h in twice that
+    [InlineData(120f, 1.0f)]      // at 120 km/h in three times
+    public void Held_keys_bring_the_wheels_to_full_lock_the_slower_the_faster_the_car(float kmh, float seconds)
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t, cp => cp.highSpeedThreshold = 200f);   // the same lock at every speed here
+        t.Tick(10);
+        car.SetInput(Inputs(steer: 1f));
+        float time = 0f;
+        while (car.WC[0].steerAngle < 45f * 0.999f && time < 3f)
+        {
+            car.rb!.velocity = car.transform.forward * (kmh / 3.6f);
+            car.speedKM = kmh;
+            t.Tick(1, 0.02f);
+            time += 0.02f;
+        }
+        Assert.InRange(time, seconds - 0.03f, seconds + 0.03f);
+        Assert.Equal(45f, car.GetRealSteerValue(), 1);
+
+        // let go: straight again in half the time
+        car.SetInput(Inputs());
+        float back = 0f;
+        while (car.WC[0].steerAngle > 0.01f && back < 3f)
+        {
+            car.rb!.velocity = car.transform.forward * (kmh / 3.6f);
+            car.speedKM = kmh;
+            t.Tick(1, 0.02f);
+            back += 0.02f;
+        }
+        Assert.InRange(back, seconds / 2f - 0.03f, seconds / 2f + 0.03f);
+    }
+
+    [Theory]
+    [InlineData(140f, 60f, 45f)]     // braked or crashed down to 60 km/h: full lock at once
+    [InlineData(140f, 0f, 45f)]      // put back on the road, at rest
+    [InlineData(140f, 125f, 32.4f)]  // still above the threshold: the lock of that speed
+    public void The_steering_lock_is_that_of_the_speed_it_drives_at_now(float before, float after, float lockDegrees)
+    {
+        using var t = new TestDevice();
+        var (car, icm) = ICMTests.Drivable(t);
+        t.device.input.SetAxisOverride("Horizontal", 1f);
+        car.rb!.velocity = car.transform.forward * (before / 3.6f);
+        car.speedKM = before;
+        t.Tick(1, 0.02f);
+        Assert.Equal(10f + 35f * (100f / before) * (100f / before), car.currentMaxSteerAngle, 1);
+
+        if (after == 0f) icm.Respawn(car.transform.position, car.transform.rotation);
+        else car.rb.velocity = car.transform.forward * (after / 3.6f);
+        t.Tick(2, 0.02f);
+        // (the car slows a little meanwhile)
+        Assert.InRange(car.currentMaxSteerAngle, lockDegrees - 0.01f, lockDegrees + 0.6f);
+        Assert.Equal(car.steerWheel * car.currentMaxSteerAngle, car.WC[0].steerAngle, 2);
+        Assert.Equal(car.steerWheel * car.currentMaxSteerAngle, car.GetRealSteerValue(), 2);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0f)]        // above the threshold of 0.2: upright
+    [InlineData(0.2f, 0f)]        // at it: upright
+    [InlineData(0.1f, 4.628f)]    // half the threshold: half the angle
+    [InlineData(0.02f, 8.330f)]
+    [InlineData(0f, 9.256f)]      // no travel left: the full angle
+    public void A_lowered_car_leans_its_wheels_by_a_few_degrees(float travel, float degrees)
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t, cp =>
+        {
+            cp.frontWheelLowerHeightThreshold = 0.2f;
+            cp.rareWheelLowerHeightThreshold = 0.2f;
+        });
+        t.Tick(30);
+        foreach (var wc in car.WC) wc.suspensionDistance = travel;
+        t.Tick(1);
+        for (int i = 0; i < 4; i++)
+        {
+            car.WC[i].GetWorldPose(out var pos, out var rot);
+            var wheelUp = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, rot);
+            var modelUp = car.WM[i].up;
+            float lean = MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(wheelUp, modelUp), -1f, 1f)) * 180f / MathF.PI;
+            Assert.True(MathF.Abs(lean - degrees) < 0.05f, $"wheel {i} leans {lean:F3}°, not {degrees}°");
+            Assert.True((car.WM[i].position - pos).Length() < 1e-3f, $"wheel model {i} left its wheel");
+            if (degrees > 0f)
+            {
+                // the tops of the wheels lean in toward the car (left wheels right, right wheels left)
+                float side = System.Numerics.Vector3.Dot(modelUp - wheelUp, car.transform.right);
+                Assert.True(i % 2 == 0 ? side > 0f : side < 0f, $"wheel {i} leans the wrong way");
+            }
+        }
+    }
+
+    public static TheoryData<string, float, float, int> GearboxCases => new()
+    {
+        // case, speed km/h, direction of travel (degrees off the car's nose), gear after one frame from fourth
+        { "rolling forward slowly: one gear down", 30f, 0f, 3 },
+        { "rolling forward fast enough for fourth: stays", 75f, 0f, 4 },
+        { "standing: first", 0f, 0f, 1 },
+        { "rolling backwards: first", 30f, 180f, 1 },
+        { "sliding sideways: first", 30f, 90f, 1 },
+        { "sliding at 70° off the nose: first", 30f, 70f, 1 },
+        { "at 50° off the nose: still driving, one down", 30f, 50f, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(GearboxCases))]
+    public void The_gearbox_drops_to_first_when_not_driving_forward_and_one_gear_at_a_time_when_slow(string what, float kmh,
+        float off, int gear)
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t);
+        t.Tick(20);
+        car.gear = 4;
+        var dir = System.Numerics.Vector3.Transform(car.transform.forward,
+            System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, off * MathF.PI / 180f));
+        car.rb!.velocity = dir * (kmh / 3.6f);
+        car.speedKM = kmh;
+        t.Tick(1);
+        Assert.True(gear == car.gear, $"{what}: gear {car.gear} (dotP {car.dotP:F2}, real rpm {car.realRPM:F0})");
+    }
+
+    [Fact]
+    public void Slowing_down_the_gearbox_steps_down_one_gear_a_frame()
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t);
+        t.Tick(20);
+        car.gear = 5;
+        var gears = new List<int>();
+        for (int i = 0; i < 5; i++)
+        {
+            car.rb!.velocity = car.transform.forward * (20f / 3.6f);
+            car.speedKM = 20f;
+            t.Tick(1);
+            gears.Add(car.gear);
+        }
+        Assert.Equal(new[] { 4, 3, 2, 1, 1 }, gears);
+    }
+
+    [Theory]
+    [InlineData(5, 875f, 50f)]          // 875 × 300 × 0.6 / 4000 = 39 is raised to 300 / 6 gear entries = 50
+    [InlineData(4, 875f, 72.19f)]       // 875 × 300 × 1.1 / 4000, above the floor
+    [InlineData(2, 5000f, 825f)]        // 5000 × 300 × 2.2 / 4000
+    public void Above_first_gear_the_drive_torque_follows_the_engine_speed_with_a_floor(int gear, float rpm, float expected)
+    {
+        using var t = new TestDevice();
+        var car = TestCar.Make(t, cp => cp.gearRatio = new[] { 0f, 3.5f, 2.2f, 1.5f, 1.1f, 0.6f });
+        t.Tick(20);
+        car.gear = gear;
+        car.engineRPM = rpm;
+        car.SetInput(Inputs(motor: 1f));
+        t.Tick(1);                          // the physics step drives with the gear and engine speed it finds
+        Assert.Equal(expected, car.currentTorque, 1);
+        Assert.Equal(expected, car.WC[2].motorTorque, 1);
+    }
+
+    [Fact]
+    public void Downforce_presses_the_car_onto_its_wheels_in_proportion_to_its_speed()
+    {
+        // the wheels' load at 100 km/h with and without downforce, the car coasting on the flat
+        float Load(float downforce, out float speed)
+        {
+            using var t = new TestDevice();
+            var car = TestCar.Make(t, cp => cp.downforce = downforce);
+            t.Tick(30);
+            car.rb!.velocity = car.transform.forward * (100f / 3.6f);
+            t.Tick(40);
+            float load = 0f, v = 0f;
+            for (int i = 0; i < 20; i++)
+            {
+                t.Tick(1);
+                foreach (var wc in car.WC)
+                    if (wc.GetGroundHit(out var hit)) load += hit.force;
+                v += car.rb.velocity.Length();
+            }
+            speed = v / 20f;
+            return load / 20f;
+        }
+        float plain = Load(0f, out _);
+        float pressed = Load(300f, out float speed);
+        // the body's 1200 kg and the wheels' 4 × 20 kg stand on the springs (give or take the ride's bounce);
+        // 300 × the speed in m/s more with the downforce
+        Assert.InRange(plain, 1280f * 9.81f * 0.9f, 1280f * 9.81f * 1.1f);
+        Assert.True(MathF.Abs(pressed - plain - 300f * speed) < 300f * speed * 0.1f, $"{pressed - plain:F0} N more, not {300f * speed:F0}");
+    }
+
+    [Fact]
+    public void The_anti_roll_bars_hold_the_body_flatter_in_a_steady_turn()
+    {
+        // lean of the body toward the outside of a steady turn at about 45 km/h, in degrees
+        float Lean(float stiffness)
+        {
+            using var t = new TestDevice();
+            var car = TestCar.Make(t, cp => cp.antiRollBarStiffness = stiffness);
+            t.Tick(20);
+            for (int i = 0; i < 300; i++)
+            {
+                car.SetInput(Inputs(motor: car.speedKM < 45f ? 0.6f : 0f, steer: i > 150 ? 0.25f : 0f));
+                t.Tick();
+            }
+            float lean = 0f;
+            for (int i = 0; i < 25; i++)
+            {
+                car.SetInput(Inputs(motor: car.speedKM < 45f ? 0.6f : 0f, steer: 0.25f));
+                t.Tick();
+                lean += MathF.Asin(Math.Clamp(-car.transform.up.X * car.transform.forward.Z + car.transform.up.Z * car.transform.forward.X, -1f, 1f));
+            }
+            return lean / 25f * 180f / MathF.PI;
+        }
+        float none = Lean(0f), soft = Lean(5000f), stiff = Lean(20000f);
+        Assert.True(MathF.Abs(none) > 0.5f, $"the body leaned only {none:F2}° without a bar");
+        // the bar pulls the body back toward level, the more the stiffer it is, and never over it
+        Assert.True(MathF.Abs(soft) < MathF.Abs(none) * 0.9f, $"{soft:F2}° with the bar against {none:F2}° without");
+        Assert.True(MathF.Abs(stiff) < MathF.Abs(soft) * 0.9f, $"{stiff:F2}° with a stiff bar against {soft:F2}°");
+        Assert.True(MathF.Sign(stiff) == MathF.Sign(none), $"a stiff bar leaned it the other way ({stiff:F2}°)");
     }
 
     [Fact]

@@ -6,7 +6,18 @@ namespace Khiaban.Game.Tests.Car;
 
 public class NitrousTests
 {
-    private static SyncedInputs Throttle(float motor) => new() { motorInput = motor };
+    private static SyncedInputs Throttle(float motor, bool nitrous = false) => new() { motorInput = motor, nitroB = nitrous };
+
+    /// <summary>Holds or lets go of the nitrous the way the car's driver does: with its input.</summary>
+    private static void Nitro(CarPhysics car, bool held) => car.SetInput(new SyncedInputs { nitroB = held });
+
+    /// <summary>One frame's tap: held this frame, let go the next.</summary>
+    private static void Tap(TestDevice t, CarPhysics car)
+    {
+        Nitro(car, true);
+        t.Tick(1);
+        Nitro(car, false);
+    }
 
     /// <summary>The test car with a flame effect on each nitrous mode.</summary>
     private static CarPhysics Make(TestDevice t, Action<Nitrous>? tune = null) => TestCar.Make(t, cp =>
@@ -43,8 +54,7 @@ public class NitrousTests
         t.Tick(10);                       // standing still: nothing refills
         Assert.Equal(amount, car.nitrous.nitrous);
 
-        t.input.Tap(CarPhysics.NitrousKey);
-        t.Tick(1);
+        Tap(t, car);
         Assert.Equal(fires, car.nitrous.isPowerShotActive);
         Assert.Equal(fires, t.Logged(LogLevel.Info, "executed"));
         Assert.Equal(fires, car.nitrous.powerShotFX[0]!.isPlaying);
@@ -66,8 +76,7 @@ public class NitrousTests
             n.powerShotForce = 400f;     // 8 m/s² at 50 frames a second
         });
         t.Tick(10);
-        t.input.Tap(CarPhysics.NitrousKey);
-        t.Tick(1);
+        Tap(t, car);
         float start = Time.time;
         Assert.Equal(99.5f, car.nitrous.nitrous, 3);   // 100 / 4 s × 0.02 s used in the first frame
 
@@ -76,7 +85,7 @@ public class NitrousTests
         while (car.nitrous.isPowerShotActive && Time.time < start + 10f)
         {
             if (Time.time - start is >= 1.99f and < 2.01f) halfway = car.nitrous.nitrous;
-            if (Time.time - start is > 1f and < 1.05f) t.input.Tap(CarPhysics.NitrousKey);   // a second press does nothing
+            Nitro(car, Time.time - start is > 1f and < 1.05f);   // a second press does nothing
             t.Tick(1);
         }
         float shot = Time.time - start;
@@ -107,13 +116,13 @@ public class NitrousTests
 
         // ... and a frame of the car with the key held
         car.nitrous.nitrous = 0.2f;
-        t.input.Press(CarPhysics.NitrousKey);
+        Nitro(car, true);
         t.Tick(1, 1f / 60f);
         Assert.Equal(0f, car.nitrous.nitrous);
         Assert.True(car.nitrous.burnNitrousFX[0]!.isPlaying);
         t.Tick(5, 1f / 60f);             // an empty tank: the key does nothing
         Assert.Equal(0f, car.nitrous.nitrous);
-        t.input.Release(CarPhysics.NitrousKey);
+        Nitro(car, false);
         t.Tick(1, 1f / 60f);
         Assert.False(car.nitrous.burnNitrousFX[0]!.isPlaying);
     }
@@ -125,12 +134,13 @@ public class NitrousTests
         { "at the refill speed", 20f, 0f, 50f, false, 50f },
         { "above the refill speed", 21f, 0f, 50f, false, 50.1f },
         { "reversing fast", -60f, 0f, 50f, false, 50.1f },
-        { "sliding at half the drift factor", 0f, 12.5f, 50f, false, 50f },
-        { "sliding past half the drift factor", 0f, 13f, 50f, false, 50.2f },
-        { "sliding the other way", 0f, -13f, 50f, false, 50.2f },
-        { "fast and sliding", 60f, 20f, 50f, false, 50.3f },
-        { "during a power shot", 60f, 20f, 50f, true, 50f },
-        { "cut at the tank", 60f, 20f, 99.9f, false, 100f },
+        { "gripping at the tyres' best (a 5° slip angle)", 0f, 0.087f, 50f, false, 50f },
+        { "sliding at just under half the drift factor", 0f, 0.22f, 50f, false, 50f },
+        { "sliding past half the drift factor (13°)", 0f, 0.231f, 50f, false, 50.2f },
+        { "sliding the other way", 0f, -0.231f, 50f, false, 50.2f },
+        { "fast and sliding", 60f, 0.6f, 50f, false, 50.3f },
+        { "during a power shot", 60f, 0.6f, 50f, true, 50f },
+        { "cut at the tank", 60f, 0.6f, 99.9f, false, 100f },
         { "below empty", 0f, 0f, -3f, false, 0f },
     };
 
@@ -151,7 +161,7 @@ public class NitrousTests
     }
 
     [Fact]
-    public void Holding_the_nitrous_key_makes_the_car_faster_and_burns_the_tank()
+    public void Holding_nitrous_makes_the_car_faster_and_burns_the_tank()
     {
         float Drive(bool nitrous, out CarPhysics car, out bool flamesWhileHeld, out bool flamesAfter)
         {
@@ -160,13 +170,12 @@ public class NitrousTests
             t.Tick(25);
             for (int i = 0; i < 150; i++)
             {
-                if (nitrous && i == 25) t.input.Press(CarPhysics.NitrousKey);
-                car.SetInput(Throttle(1f));
+                car.SetInput(Throttle(1f, nitrous && i >= 25));
                 t.Tick(1);
             }
             flamesWhileHeld = car.nitrous.burnNitrousFX[0]!.isPlaying;
             float speed = car.speedKM;
-            t.input.Release(CarPhysics.NitrousKey);
+            car.SetInput(Throttle(1f));
             t.Tick(1);
             flamesAfter = car.nitrous.burnNitrousFX[0]!.isPlaying;
             return speed;

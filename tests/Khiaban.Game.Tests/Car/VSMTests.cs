@@ -1,5 +1,6 @@
 using Khiaban.Engine;
 using Khiaban.Engine.Audio;
+using Khiaban.Engine.Rendering;
 using Khiaban.TestKit;
 
 namespace Khiaban.Game.Tests.Car;
@@ -66,27 +67,208 @@ public class VSMTests
         Assert.Equal(heard, engine.rpm);
     }
 
-    [Fact]
-    public void On_a_keyboard_the_pedals_are_the_W_and_S_keys()
+    public static TheoryData<string, bool, float, bool, bool, bool, bool> PedalCases => new()
     {
+        // case, analogue mode, throttle axis, gas button, reverse button, gas heard, reverse heard
+        { "full throttle", true, 1f, false, false, true, false },
+        { "half throttle (a trigger)", true, 0.5f, false, false, true, false },
+        { "a touch of throttle below the motor's 0.1", true, 0.05f, false, false, false, false },
+        { "brake / reverse", true, -1f, false, false, false, true },
+        { "a touch of brake below 0.1", true, -0.05f, false, false, false, false },
+        { "touch buttons count for nothing in analogue mode", true, 0f, true, true, false, false },
+        { "touch gas button", false, 0f, true, false, true, false },
+        { "touch reverse button", false, 0f, false, true, false, true },
+        { "the axis counts for nothing in touch mode", false, 1f, false, false, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PedalCases))]
+    public void The_engine_hears_the_pedals_the_car_drives_by(string what, bool analogue, float motor, bool gas, bool reverse,
+        bool gasHeard, bool reverseHeard)
+    {
+        using var t = new TestDevice(touch: !analogue);
+        var (car, vsm, engine) = StillCar(t, touch: !analogue);
+        car.SetInput(new SyncedInputs { motorInput = motor, gasB = gas, reverseB = reverse });
+        t.Tick();
+        Assert.True(gasHeard == vsm.isGasPressed, $"{what}: gas {vsm.isGasPressed}");
+        Assert.Equal(gasHeard ? 1f : 0f, engine.gasPedal);
+        Assert.True(reverseHeard == engine.isReversing, $"{what}: reversing {engine.isReversing}");
+    }
+
+    [Fact]
+    public void A_key_the_car_is_not_driven_by_is_not_heard()
+    {
+        // keys reach the engine only through the car's input (the player's controller fills it)
         using var t = new TestDevice();
-        var (car, vsm, engine) = StillCar(t);
-        car.aGasPressed = true;              // touch buttons count for nothing in analogue mode
-        t.Tick();
-        Assert.False(vsm.isGasPressed);
-        Assert.Equal(0f, engine.gasPedal);
-
+        var (_, vsm, engine) = StillCar(t);
         t.input.Press(KeyCode.W);
-        t.Tick();
-        Assert.True(vsm.isGasPressed);
-        Assert.Equal(1f, engine.gasPedal);
-        Assert.False(engine.isReversing);
-
+        t.Tick(5);
+        Assert.False(vsm.isGasPressed);
         t.input.Release(KeyCode.W);
         t.input.Press(KeyCode.S);
-        t.Tick();
+        t.Tick(5);
+        Assert.False(engine.isReversing);
+    }
+
+    [Theory]
+    [InlineData("W")]
+    [InlineData("up arrow")]
+    [InlineData("right trigger")]
+    [InlineData("half the right trigger")]
+    [InlineData("the HUD's gas pedal, clicked")]
+    public void The_engine_hears_the_throttle_from_every_control_of_the_players_car(string control)
+    {
+        using var t = new TestDevice();
+        var (car, _) = ICMTests.Drivable(t, cp =>
+        {
+            var vsm = cp.gameObject.AddComponent<VSM>();
+            vsm.engineSound = cp.gameObject.AddChild("Engine").AddComponent<EngineSound>();
+        });
+        var engine = car.GetComponent<VSM>()!.engineSound!;
+        void Hold(bool on)
+        {
+            switch (control)
+            {
+                case "W": if (on) t.input.Press(KeyCode.W); else t.input.Release(KeyCode.W); break;
+                case "up arrow": if (on) t.input.Press(KeyCode.UpArrow); else t.input.Release(KeyCode.UpArrow); break;
+                case "the HUD's gas pedal, clicked":
+                    t.input.SetMouse(Khiaban.Game.Tests.UI.TestHud.GasAt.X, Khiaban.Game.Tests.UI.TestHud.GasAt.Y);
+                    if (on) t.input.PressMouse(0); else t.input.ReleaseMouse(0);
+                    break;
+                default:
+                    t.input.SetGamepadConnected(true);
+                    t.input.SetTriggers(0f, on ? (control == "right trigger" ? 1f : 0.5f) : 0f);
+                    break;
+            }
+        }
+        t.Tick(5);
         Assert.Equal(0f, engine.gasPedal);
-        Assert.True(engine.isReversing);
+        Hold(true);
+        t.Tick(20);
+        Assert.Equal(1f, engine.gasPedal);
+        Assert.False(engine.isReversing);
+        Hold(false);
+        t.Tick(30);
+        Assert.Equal(0f, engine.gasPedal);
+    }
+
+    /// <summary>The still car with an exhaust whose pops a test can count.</summary>
+    private static (CarPhysics car, VSM vsm, Exhaust exhaust) WithExhaust(TestDevice t)
+    {
+        var (car, vsm, _) = StillCar(t);
+        var exhaust = car.gameObject.AddChild("tail pipe").AddComponent<Exhaust>();
+        exhaust.backfireParticles = new ParticleSystem?[] { ParticlePresets.Backfire(exhaust.gameObject.AddChild("flame")) };
+        vsm.exhaust = exhaust;
+        car.maxEngineRPM = 7000f;
+        t.Tick();
+        Popped(exhaust);
+        return (car, vsm, exhaust);
+    }
+
+    /// <summary>Whether the exhaust popped since the last look; clears the flame for the next.</summary>
+    private static bool Popped(Exhaust exhaust)
+    {
+        var fx = exhaust.backfireParticles[0]!;
+        bool popped = fx.isPlaying;
+        fx.Stop(clear: true);
+        return popped;
+    }
+
+    [Theory]
+    [InlineData(8000f, true, 0.65f)]     // 0.35 for the revs + 0.3 for the lift
+    [InlineData(8000f, false, 0f)]       // the throttle held: no pop
+    [InlineData(4000f, true, 0f)]        // too slow an engine
+    public void Lifting_off_the_cars_throttle_at_high_revs_pops_the_exhaust(float rpm, bool lift, float rate)
+    {
+        using var t = new TestDevice(seed: 3);
+        var (car, _, exhaust) = WithExhaust(t);
+        car.gear = car.gearRatio.Length - 1;     // no limiter
+        car.engineRPM = rpm;
+        car.realRPM = 3000f;
+        int pops = 0;
+        const int trials = 1500;
+        for (int i = 0; i < trials; i++)
+        {
+            car.SetInput(new SyncedInputs { motorInput = 1f });
+            t.Tick();
+            Popped(exhaust);
+            car.SetInput(new SyncedInputs { motorInput = lift ? 0f : 1f });
+            t.Tick();
+            if (Popped(exhaust)) pops++;
+        }
+        if (rate == 0f) Assert.Equal(0, pops);
+        else Assert.InRange(pops / (float)trials, rate - 0.04f, rate + 0.04f);
+    }
+
+    [Theory]
+    [InlineData(1, 6000f, 0.05f)]        // first gear limit 5900: on it
+    [InlineData(1, 5800f, 0f)]           // just under it
+    [InlineData(2, 6150f, 0.05f)]        // second gear limit 6100
+    [InlineData(3, 7050f, 0f)]           // the top three gears have no limiter pops
+    public void On_the_rev_limiter_the_exhaust_pops_one_frame_in_twenty(int gear, float rpm, float rate)
+    {
+        using var t = new TestDevice(seed: 11);
+        var (car, _, exhaust) = WithExhaust(t);
+        car.gear = gear;
+        car.realRPM = rpm;
+        car.engineRPM = rpm;
+        car.SetInput(new SyncedInputs { motorInput = 1f });  // a steady throttle: no lift pops
+        const int frames = 4000;
+        int pops = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            t.Tick();
+            if (Popped(exhaust)) pops++;
+        }
+        if (rate == 0f) Assert.Equal(0, pops);
+        else Assert.InRange(pops / (float)frames, rate - 0.015f, rate + 0.015f);
+    }
+
+    [Fact]
+    public void An_upshift_pops_the_exhaust_six_times_in_ten()
+    {
+        using var t = new TestDevice(seed: 7);
+        var (_, vsm, exhaust) = WithExhaust(t);
+        const int trials = 3000;
+        int pops = 0;
+        for (int i = 0; i < trials; i++)
+        {
+            vsm.OnShiftUp();
+            if (Popped(exhaust)) pops++;
+        }
+        Assert.InRange(pops / (float)trials, 0.57f, 0.63f);
+    }
+
+    [Fact]
+    public void The_gearbox_shifting_up_pops_through_the_sound_driver()
+    {
+        using var t = new TestDevice(seed: 9);
+        Exhaust? exhaust = null;
+        var car = TestCar.Make(t, cp =>
+        {
+            var vsm = cp.gameObject.AddComponent<VSM>();
+            vsm.engineSound = cp.gameObject.AddChild("Engine").AddComponent<EngineSound>();
+            exhaust = cp.gameObject.AddChild("tail pipe").AddComponent<Exhaust>();
+            exhaust.backfireParticles = new ParticleSystem?[] { ParticlePresets.Backfire(exhaust.gameObject.AddChild("flame")) };
+            exhaust.minRPMForBackfire = 1e9f;    // no lift pops
+            vsm.exhaust = exhaust;
+        });
+        t.Tick(20);
+        int shifts = 0, pops = 0;
+        for (int run = 0; run < 40; run++)
+        {
+            // rolling at 60 km/h in first: the gearbox goes up to second this frame
+            car.gear = 1;
+            car.rb!.velocity = car.transform.forward * (60f / 3.6f);
+            car.speedKM = 60f;
+            car.SetInput(new SyncedInputs { motorInput = 1f });
+            Popped(exhaust!);
+            t.Tick(1);
+            if (car.gear == 2) shifts++;
+            if (Popped(exhaust!)) pops++;
+        }
+        Assert.Equal(40, shifts);
+        Assert.InRange(pops, 14, 34);     // six in ten of 40 shifts, give or take
     }
 
     [Fact]

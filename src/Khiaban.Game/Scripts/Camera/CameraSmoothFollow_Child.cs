@@ -26,6 +26,13 @@ public class CameraSmoothFollow_Child : Behaviour
     public float rotateDrift;
     public bool isClipped;
     public int clippingLayer;
+
+    /// <summary>How far short of what clips it the camera stops, in metres along the car (a scene value).</summary>
+    public float clipClearance;
+
+    /// <summary>What only the camera keeps out of (found in the scene when not set).</summary>
+    public CameraObstacles? obstacles;
+    private bool _obstaclesSought;
     public Transform? car;
     public float baseLocalOffsetZ;
     public Transform? fakeT;
@@ -125,10 +132,32 @@ public class CameraSmoothFollow_Child : Behaviour
     private void Clip()
     {
         if (car is null || fakeT is null) return;
-        isClipped = Physics.Linecast(car.position + new Vector3(0f, 0.5f, 0f), fakeT.position, clippingLayer, out RaycastHit hit);
-        localOffset.Z = isClipped && hit.distance <= MathF.Abs(baseLocalOffsetZ)
-            ? MathF.CopySign(hit.distance, baseLocalOffsetZ)
-            : baseLocalOffsetZ;
+        var start = car.position + new Vector3(0f, 0.5f, 0f);
+        isClipped = Physics.Linecast(start, fakeT.position, clippingLayer, out RaycastHit hit);
+        float hitDistance = isClipped ? hit.distance : float.PositiveInfinity;
+        var hitPoint = hit.point;
+        // the things only the camera keeps out of (the trees' crowns), when the scene has them
+        if (!_obstaclesSought)
+        {
+            _obstaclesSought = true;
+            obstacles ??= FindObjectOfType<CameraObstacles>();
+        }
+        if (obstacles is not null && obstacles.Linecast(start, fakeT.position, out float d, out var p) && d < hitDistance)
+        {
+            isClipped = true;
+            hitDistance = d;
+            hitPoint = p;
+        }
+        if (!isClipped || hitDistance > MathF.Abs(baseLocalOffsetZ))
+        {
+            localOffset.Z = baseLocalOffsetZ;
+            return;
+        }
+        // as far back as the hit lies behind the car (the line rises to the camera, so that is a little short of
+        // its length to the hit), less the clearance
+        var root = target ?? car;
+        float behind = MathF.Abs(root.InverseTransformPoint(hitPoint).Z);
+        localOffset.Z = MathF.CopySign(MathF.Max(0f, MathF.Min(behind, hitDistance) - clipClearance), baseLocalOffsetZ);
     }
 
     private void Shake()

@@ -81,7 +81,7 @@ public partial class CarPhysics
     public float GetGear() => gear;
 
     /// <summary>The front wheels' steer angle in degrees.</summary>
-    public float GetRealSteerValue() => steerInput * currentMaxSteerAngle;
+    public float GetRealSteerValue() => steerWheel * currentMaxSteerAngle;
 
     /// <summary>Every car reacts to the shift keys for itself, through its shift interface.</summary>
     private void ShiftKeys()

@@ -66,15 +66,43 @@ public partial class CarPhysics
 
     private void Steering()
     {
-        if (speedKM > highSpeedThreshold)
-        {
-            float span = 150f - highSpeedThreshold;
-            float k = span > 0f ? Math.Clamp((speedKM - highSpeedThreshold) / span, 0f, 1f) : 1f;
-            currentMaxSteerAngle = maxSteerAngle + k * (highSpeedSteerAngle - maxSteerAngle);
-        }
-        float angle = steerInput * currentMaxSteerAngle;
+        currentMaxSteerAngle = SteerLock(speedKM);
+        steerWheel = isNotAndroid ? FollowSteering(steerWheel, steerInput, SteeringSpeed(), Time.fixedDeltaTime) : steerInput;
+        float angle = steerWheel * currentMaxSteerAngle;
         WC[1].steerAngle = angle;
         WC[0].steerAngle = angle;
+    }
+
+    /// <summary>The full lock at a speed: <see cref="maxSteerAngle"/> up to <see cref="highSpeedThreshold"/>,
+    /// then falling with the square of the speed (as the grip a tyre can turn into a bend does) toward
+    /// <see cref="highSpeedSteerAngle"/>. It follows the speed at every speed, so a car stopped dead by a
+    /// wall (or put back on the road) steers fully again at once.</summary>
+    public float SteerLock(float kmh)
+    {
+        if (!(kmh > highSpeedThreshold) || !(kmh > 0f)) return maxSteerAngle;
+        float k = Math.Max(highSpeedThreshold, 0f) / kmh;
+        return highSpeedSteerAngle + (maxSteerAngle - highSpeedSteerAngle) * k * k;
+    }
+
+    /// <summary>Full locks per second the wheels turn at this speed: quick when parking, slower the faster
+    /// the car goes, so that a tap of a key is a small correction on the open road.</summary>
+    public float SteeringSpeed() => steerSpeed / (1f + Math.Max(speedKM, 0f) / SteerSpeedHalvedAtKmh);
+
+    /// <summary>One step of the wheels following the steering input: toward the middle (or across it) at
+    /// <see cref="SteerReturnFactor"/> times the rate of turning in.</summary>
+    public static float FollowSteering(float wheel, float input, float rate, float dt)
+    {
+        input = Math.Clamp(float.IsFinite(input) ? input : 0f, -1f, 1f);
+        if (input * wheel < 0f)
+        {
+            // across the middle: back to it at the return rate, then on at the turn-in rate
+            float back = rate * SteerReturnFactor * dt;
+            if (MathF.Abs(wheel) >= back) return wheel - MathF.Sign(wheel) * back;
+            float rest = dt * (1f - MathF.Abs(wheel) / back);
+            return Mathf.MoveTowards(0f, input, rate * rest);
+        }
+        bool returning = MathF.Abs(input) < MathF.Abs(wheel);
+        return Mathf.MoveTowards(wheel, input, rate * (returning ? SteerReturnFactor : 1f) * dt);
     }
 
     private void Handbrake()
@@ -128,6 +156,14 @@ public partial class CarPhysics
     /// <summary>The rear slip measure: the mean sideways slip of the rear wheels.</summary>
     public float GetRearSlipAngle() => sidewaySlip.Length < 4 ? 0f : (sidewaySlip[2] + sidewaySlip[3]) / 2f;
 
+    /// <summary>How far, in degrees, the wheels of an axle lean at a suspension travel: nothing at or above
+    /// the threshold, then linearly more the lower the car sits, up to the full angle with no travel left.</summary>
+    public static float WheelTilt(float travel, float threshold, float angle)
+    {
+        if (!(threshold > 0f) || !(travel < threshold)) return 0f;
+        return angle * (threshold - Math.Max(travel, 0f)) / threshold;
+    }
+
     /// <summary>Puts each wheel model where its wheel is (spin and steer included) and leans the wheels
     /// of a car lowered below its threshold.</summary>
     private void PoseWheelModels()
@@ -145,10 +181,8 @@ public partial class CarPhysics
             float d = WC[front ? 0 : 2].suspensionDistance;
             float threshold = front ? frontWheelLowerHeightThreshold : rareWheelLowerHeightThreshold;
             float angle = front ? frontWheelLowerHeightAngle : rareWheelLowerHeightAngle;
-            float tilt = threshold > 0f && d <= threshold ? sign * angle * (threshold - d) / threshold : 0f;
-            // The tilt is an angle in degrees; the model turns by that many radians (kept as the game
-            // has always leaned its wheels).
-            if (tilt != 0f) model.RotateAround(model.position, transform.forward, tilt * Mathf.Rad2Deg);
+            float tilt = sign * WheelTilt(d, threshold, angle);
+            if (tilt != 0f) model.RotateAround(model.position, transform.forward, tilt);
         }
     }
 }

@@ -13,5 +13,12 @@ public partial class CarPhysics
         aLeftPressed = _inputs.leftSteer_B;
         aRightPressed = _inputs.rightSteer_B;
         if (isNotAndroid) steerInput = _inputs.steerInput;
+        nitrousInput = _inputs.nitroB;
     }
+
+    /// <summary>The throttle is asked for this frame (the same test the motor makes).</summary>
+    public bool GasRequested => isNotAndroid ? motorInput >= 0.1f : aGasPressed;
+
+    /// <summary>The brake/reverse pedal is asked for this frame (the same test the motor makes).</summary>
+    public bool ReverseRequested => isNotAndroid ? motorInput <= -0.1f : !aGasPressed && aRevPressed;
 }

@@ -58,10 +58,16 @@ public partial class CarPhysics
         float motor = action switch
         {
             MotorAction.Gas => (isNotAndroid ? motorInput * currentTorque : currentTorque) * g,
-            MotorAction.Reverse => dotP > 0.5f ? -brake * torque * g : -2f * torque * g,
+            MotorAction.Reverse => dotP > 0.5f ? -brake * torque * g : -2f * torque * ReverseShare() * g,
             _ => dotP >= 0.5f ? -currentTorque / 3f * g : 0f,
         };
         foreach (var w in wheels) w.motorTorque = motor;
         return true;
     }
+
+    /// <summary>Driving backwards the engine pulls with its full reverse torque until the car nears
+    /// <see cref="maxReverseSpeed"/>, less and less over the last <see cref="ReverseFadeKmh"/> km/h, and not
+    /// at all beyond it.</summary>
+    private float ReverseShare() =>
+        Math.Clamp((maxReverseSpeed - speedKM) / ReverseFadeKmh, 0f, 1f);
 }

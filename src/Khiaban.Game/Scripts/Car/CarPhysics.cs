@@ -38,6 +38,12 @@ public partial class CarPhysics : Behaviour
     /// <summary>Brake factor: reversing while rolling forward drives the motor wheels with −brake × torque.</summary>
     public float brake;
 
+    /// <summary>The fastest the car drives backwards, km/h (a car model's value).</summary>
+    public float maxReverseSpeed = 35f;
+
+    /// <summary>The reverse pull fades out over this many km/h below <see cref="maxReverseSpeed"/>.</summary>
+    public const float ReverseFadeKmh = 5f;
+
     /// <summary>Output: speed in km/h (never negative).</summary>
     public float speedKM;
 
@@ -96,6 +102,20 @@ public partial class CarPhysics : Behaviour
     public WheelFrictionCurve rare_NormalFriction = new(0.4f, 1f, 0.6f, 1.2f, 2f);
     public WheelFrictionCurve front_DriftFriction = new(0.32f, 0.64f, 0.37f, 0.68f, 1f);
     public WheelFrictionCurve rare_DriftFriction = new(0.18f, 0.27f, 0.19f, 0.24f, 0.72f);
+
+    /// <summary>How fast the front wheels follow the steering input in analogue mode (keys, gamepad), in
+    /// full locks per second at a standstill; the speed divides it (half at <see cref="SteerSpeedHalvedAtKmh"/>).</summary>
+    public float steerSpeed = 3f;
+
+    /// <summary>The speed, km/h, at which the wheels follow the steering at half <see cref="steerSpeed"/>.</summary>
+    public const float SteerSpeedHalvedAtKmh = 60f;
+
+    /// <summary>Going back toward the middle the wheels move this many times faster than turning in.</summary>
+    public const float SteerReturnFactor = 2f;
+
+    /// <summary>Where the front wheels point, −1 (full left) .. 1 (full right) of the current lock: the
+    /// steering input, followed at the steering speed.</summary>
+    public float steerWheel;
 
     public float highSpeedSteerAngle = 10;
     public float highSpeedThreshold = 100;

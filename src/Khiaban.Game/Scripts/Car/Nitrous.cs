@@ -113,11 +113,20 @@ public sealed class Nitrous
         nitrous = Math.Clamp(nitrous, 0f, Capacity);
     }
 
-    /// <summary>0 .. 1: how hard the rear slides, from the car's rear slip measure.</summary>
+    /// <summary>The rear slip (sideways over forward speed of the rear tyres) where a slide starts to
+    /// count: that of a 5° slip angle, a little past where the tyres grip best.</summary>
+    public static readonly float DriftSlipFrom = MathF.Tan(5f * MathF.PI / 180f);
+
+    /// <summary>The rear slip of a full slide: that of a 20° slip angle.</summary>
+    public static readonly float DriftSlipTo = MathF.Tan(20f * MathF.PI / 180f);
+
+    /// <summary>0 .. 1: how hard the rear slides, from the car's rear slip measure: 0 up to a 5° slip
+    /// angle, 1 from 20°; past one half (about 12.6°) the tank refills faster.</summary>
     public float GetDriftFactor()
     {
         if (carPhysics is null) return 0f;
-        return Math.Clamp((MathF.Abs(carPhysics.GetRearSlipAngle()) - 5f) / 15f, 0f, 1f);
+        float slip = MathF.Abs(carPhysics.GetRearSlipAngle());
+        return Math.Clamp((slip - DriftSlipFrom) / (DriftSlipTo - DriftSlipFrom), 0f, 1f);
     }
 
     /// <summary>How full the tank is, in per cent.</summary>

@@ -26,6 +26,9 @@ public sealed class SyncedInputs
     /// <summary>The HUD's steer-right button is held.</summary>
     public bool rightSteer_B;
 
+    /// <summary>Nitrous is asked for (held): by a key, a gamepad button or the HUD's nitrous button.</summary>
+    public bool nitroB;
+
     public void CopyFrom(SyncedInputs other)
     {
         motorInput = other.motorInput;
@@ -35,5 +38,6 @@ public sealed class SyncedInputs
         reverseB = other.reverseB;
         leftSteer_B = other.leftSteer_B;
         rightSteer_B = other.rightSteer_B;
+        nitroB = other.nitroB;
     }
 }

@@ -63,16 +63,9 @@ public class VSM : Behaviour
             cGearAndMGear = new Vector2(car.gear, car.gearRatio?.Length ?? 0);
         }
 
-        if (car is null || car.isNotAndroid)
-        {
-            isGasPressed = Input.GetKey(KeyCode.W);
-            isReversing = Input.GetKey(KeyCode.S);
-        }
-        else
-        {
-            isGasPressed = car.aGasPressed;
-            isReversing = car.aRevPressed;
-        }
+        // The pedals the car itself drives by, whichever control gave them (keys, gamepad, HUD pedals or a driver).
+        isGasPressed = car is not null && car.GasRequested;
+        isReversing = car is not null && car.ReverseRequested;
         engineSound.isReversing = isReversing;
         engineSound.gasPedal = isGasPressed ? 1f : 0f;
 
