@@ -31,6 +31,9 @@ public static partial class FreeRideScene
     private static GUM BuildHud()
     {
         var canvas = UiFactory.CreateCanvas(HudName, sortingOrder: 0);
+        // at least 1280 × 720 reference pixels whatever the window's shape: the groups anchored to the corners and
+        // edges only move apart on a wider or taller window, never into each other
+        canvas.scaleMode = CanvasScaleMode.Expand;
         var root = canvas.transform;
         var gum = canvas.gameObject.AddComponent<GUM>();
         gum.gameCanvas = canvas.rectTransform;
@@ -185,7 +188,8 @@ public static partial class FreeRideScene
             ("در عقب چپ", b => gum.RLDoor_Dashboard_Button = b),
             ("در عقب راست", b => gum.RRDoor_Dashboard_Button = b),
         };
-        // the lamps and lids in two rows of three, the four doors in two rows of two; rows read from the right
+        // the lamps and lids in two rows of three, the four doors in two rows of two, laid out like the car seen from
+        // the driver's seat: what is on the car's left is on the panel's left, the front doors above the rear ones
         for (int i = 0; i < cells.Length; i++)
         {
             var (label, set) = cells[i];
@@ -194,7 +198,7 @@ public static partial class FreeRideScene
             int row = (door ? 2 : 0) + k / perRow, col = k % perRow;
             float w = door ? 182f : 120f;
             var b = UiFactory.Button(panel.transform, label + " Button", label, null, 17f);
-            UiFactory.Box(b.GetComponent<RectTransform>()!, 390f - 8f - (col + 1) * (w + 4f) + 4f, 236f - 8f - (row + 1) * 55f, w, 50f);
+            UiFactory.Box(b.GetComponent<RectTransform>()!, 8f + col * (w + 4f), 236f - 8f - (row + 1) * 55f, w, 50f);
             set(b);
         }
         panel.gameObject.SetActive(false);
