@@ -125,11 +125,7 @@ public static partial class FreeRideScene
         title.fontStyle = FontStyle.Bold;
         UiFactory.Box(title.rectTransform, 20, height - 58, width - 40, 44);
 
-        var choice = UiFactory.Button(panel, "Steering Choice Button", SteeringNames[2], () =>
-        {
-            int next = ((int)gum.steerType + 1) % 3;
-            gum.ActivateSteeringUI(next);
-        }, 19f);
+        var choice = UiFactory.Button(panel, "Steering Choice Button", SteeringNames[2], gum.ChooseNextSteering, 19f);
         UiFactory.Box(choice.GetComponent<RectTransform>()!, 20, height - 120, width - 40, 50);
         choice.gameObject.AddComponent<SteeringChoiceLabel>().Bind(gum, choice.GetComponentInChildren<Text>(true), SteeringNames);
 
