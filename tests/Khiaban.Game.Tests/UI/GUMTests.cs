@@ -26,7 +26,7 @@ public class GUMTests
 
     [Theory]
     // a desktop offers the buttons, the wheel and the keys alone; a touch screen only the controls on it
-    [InlineData(false, new[] { 0, 1, 2, 0 })]
+    [InlineData(false, new[] { 2, 0, 1, 2 })]
     [InlineData(true, new[] { 0, 1, 0, 1 })]
     public void The_settings_steering_choice_steps_through_the_controls_the_device_offers(bool touch, int[] expected)
     {
