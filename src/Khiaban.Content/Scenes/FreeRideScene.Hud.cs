@@ -57,6 +57,7 @@ public static partial class FreeRideScene
         BuildSettingsPanel(root, gum);
         BuildFuelPumpDialogue(root, gum);
         BuildNotEnoughMoneyDialogue(root, gum);
+        BuildPauseMenu(root, gum);
         return gum;
     }
 
