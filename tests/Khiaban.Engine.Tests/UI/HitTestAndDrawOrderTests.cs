@@ -85,6 +85,25 @@ public class HitTestAndDrawOrderTests
     }
 
     [Fact]
+    public void A_canvas_inside_another_keeps_its_own_sorting_order_and_is_listed_once()
+    {
+        Canvas inner = null!;
+        using var ui = new UiScene(c =>
+        {
+            c.sortingOrder = 10;
+            inner = c.gameObject.AddChild("Inner").AddComponent<Canvas>();
+            inner.sortingOrder = -1;
+            UiFactory.Image(inner.transform, "Below", Color.white, new Vector2(100, 100));
+        });
+        var middle = UiFactory.CreateCanvas("Middle", sortingOrder: 0);
+        UiFactory.Image(middle.transform, "Over", Color.white, new Vector2(100, 100));
+        ui.Tick();
+        Assert.Equal(new[] { "Over", "Below" }, Names(UiHitTest.RaycastAll(UiScene.Screen(0, 0))));
+        inner.sortingOrder = 20;
+        Assert.Equal(new[] { "Below", "Over" }, Names(UiHitTest.RaycastAll(UiScene.Screen(0, 0))));
+    }
+
+    [Fact]
     public void A_turned_element_is_hit_where_it_is_drawn()
     {
         Image needle = null!;
