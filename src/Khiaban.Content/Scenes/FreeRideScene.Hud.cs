@@ -9,7 +9,8 @@ using Khiaban.Game;
 
 namespace Khiaban.Content.Scenes;
 
-// The ride's heads-up display, laid out for a 16:9 window: the pedals and the handbrake under the right thumb,
+// The ride's heads-up display, laid out on a canvas of at least 1280 × 720 reference pixels (it expands to the window's
+// shape, so the groups anchored to the corners and edges never run into each other): the pedals and the handbrake under the right thumb,
 // steering (two buttons or the wheel) under the left, the gear buttons above the pedals, the engine-speed dial
 // with the speed and the gear at the bottom in the middle, and in the top-left corner the dashboard (indicators,
 // lights, bonnet, boot, doors) and the choice of steering control.
@@ -111,7 +112,7 @@ public static partial class FreeRideScene
     {
         const float size = 190f, radius = 72f;
         var dial = UiFactory.Image(root, "RPM Dial", DialColor, new Vector2(size, size), Sprite.Circle(256));
-        dial.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(size, size), new Vector2(245, 14), new Vector2(0.5f, 0f));
+        dial.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(size, size), new Vector2(232, 14), new Vector2(0.5f, 0f));
         dial.raycastTarget = false;
         var rim = UiFactory.Image(dial.transform, "Rim", new Color(0.8f, 0.82f, 0.86f, 0.9f), new Vector2(size, size), Sprite.Ring(256, 6));
         rim.raycastTarget = false;

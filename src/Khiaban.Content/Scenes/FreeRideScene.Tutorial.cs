@@ -26,6 +26,7 @@ public static partial class FreeRideScene
         ("Ctrl", "یک دنده پایین‌تر"),
         ("K", "عوض کردن دوربین"),
         ("O", "برگشتن به نزدیک‌ترین جاده"),
+        ("Esc", "مکث: ادامه، تنظیمات، گاراژ یا خروج"),
     };
 
     private static readonly Color PanelColor = new(0.1f, 0.12f, 0.16f, 0.96f);
