@@ -8,7 +8,7 @@ namespace Khiaban.Engine.Platform;
 /// The game's window (raylib on OpenGL): opens after the display check, attaches the renderer to
 /// the device so every frame's drawing phase ends on screen, feeds the window's input to the
 /// device, and follows the device's quality settings (vertical sync, target frame rate). F11 toggles
-/// full screen, F3 the debug overlay, and F12 saves a screenshot in the data folder. Dispose closes the window.
+/// full screen and F3 the debug overlay. Dispose closes the window.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -73,8 +73,6 @@ public sealed class WindowHost : IDisposable
             var overlay = DebugOverlay.Of(_device);
             overlay.visible = !overlay.visible;
         }
-        if (input.GetKeyDown(KeyCode.F12))
-            _world.RequestScreenshot(Path.Combine(_device.dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{_device.time.frameCount}.png"));
         if (_world.fullScreenWanted != _world.fullScreenNow)
         {
             // Borderless full screen covers the monitor without changing its video mode.
