@@ -74,6 +74,9 @@ public class ICMWiringTests
     [InlineData(false, null, 2)]
     [InlineData(true, 0, 0)]
     [InlineData(false, 1, 1)]
+    // a touch screen always shows one: a saved choice of none (from a desktop ride) gives the wheel
+    [InlineData(true, 2, 1)]
+    [InlineData(false, 2, 2)]
     public void The_saved_steering_control_is_shown_when_the_car_starts(bool touch, int? saved, int expected)
     {
         using var t = new TestDevice(touch: touch);

@@ -9,7 +9,8 @@ using Khiaban.Game;
 
 namespace Khiaban.Content.Scenes;
 
-// The ride's heads-up display, laid out for a 16:9 window: the pedals and the handbrake under the right thumb,
+// The ride's heads-up display, laid out on a canvas of at least 1280 × 720 reference pixels (it expands to the window's
+// shape, so the groups anchored to the corners and edges never run into each other): the pedals and the handbrake under the right thumb,
 // steering (two buttons or the wheel) under the left, the gear buttons above the pedals, the engine-speed dial
 // with the speed and the gear at the bottom in the middle, and in the top-left corner the dashboard (indicators,
 // lights, bonnet, boot, doors) and the choice of steering control.
@@ -31,6 +32,9 @@ public static partial class FreeRideScene
     private static GUM BuildHud()
     {
         var canvas = UiFactory.CreateCanvas(HudName, sortingOrder: 0);
+        // at least 1280 × 720 reference pixels whatever the window's shape: the groups anchored to the corners and
+        // edges only move apart on a wider or taller window, never into each other
+        canvas.scaleMode = CanvasScaleMode.Expand;
         var root = canvas.transform;
         var gum = canvas.gameObject.AddComponent<GUM>();
         gum.gameCanvas = canvas.rectTransform;
@@ -54,6 +58,7 @@ public static partial class FreeRideScene
         BuildSettingsPanel(root, gum);
         BuildFuelPumpDialogue(root, gum);
         BuildNotEnoughMoneyDialogue(root, gum);
+        BuildPauseMenu(root, gum);
         return gum;
     }
 
@@ -110,7 +115,7 @@ public static partial class FreeRideScene
     {
         const float size = 190f, radius = 72f;
         var dial = UiFactory.Image(root, "RPM Dial", DialColor, new Vector2(size, size), Sprite.Circle(256));
-        dial.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(size, size), new Vector2(245, 14), new Vector2(0.5f, 0f));
+        dial.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(size, size), new Vector2(232, 14), new Vector2(0.5f, 0f));
         dial.raycastTarget = false;
         var rim = UiFactory.Image(dial.transform, "Rim", new Color(0.8f, 0.82f, 0.86f, 0.9f), new Vector2(size, size), Sprite.Ring(256, 6));
         rim.raycastTarget = false;
@@ -188,7 +193,8 @@ public static partial class FreeRideScene
             ("در عقب چپ", b => gum.RLDoor_Dashboard_Button = b),
             ("در عقب راست", b => gum.RRDoor_Dashboard_Button = b),
         };
-        // the lamps and lids in two rows of three, the four doors in two rows of two; rows read from the right
+        // the lamps and lids in two rows of three, the four doors in two rows of two, laid out like the car seen from
+        // the driver's seat: what is on the car's left is on the panel's left, the front doors above the rear ones
         for (int i = 0; i < cells.Length; i++)
         {
             var (label, set) = cells[i];
@@ -197,7 +203,7 @@ public static partial class FreeRideScene
             int row = (door ? 2 : 0) + k / perRow, col = k % perRow;
             float w = door ? 182f : 120f;
             var b = UiFactory.Button(panel.transform, label + " Button", label, null, 17f);
-            UiFactory.Box(b.GetComponent<RectTransform>()!, 390f - 8f - (col + 1) * (w + 4f) + 4f, 236f - 8f - (row + 1) * 55f, w, 50f);
+            UiFactory.Box(b.GetComponent<RectTransform>()!, 8f + col * (w + 4f), 236f - 8f - (row + 1) * 55f, w, 50f);
             set(b);
         }
         panel.gameObject.SetActive(false);

@@ -39,8 +39,8 @@ public static partial class FreeRideScene
         coins.rectTransform.Place(topRight, new Vector2(110, 34), new Vector2(-50, -8));
         gum.coin_Text = coins;
 
-        gum.smallFuelStatus = StatusRow(strip.transform, "Small Fuel Status", "سوخت", -52f);
-        gum.smallFuelStatus.color = GUM.FuelColor(1f);
+        // the fuel bar: as long as the tank is full, coloured green to red
+        gum.smallFuelStatus = FilledBar(StatusRow(strip.transform, "Small Fuel Back", "سوخت", -52f).transform, "Small Fuel Status", GUM.FuelColor(1f));
         var nitrous = FilledBar(StatusRow(strip.transform, "Nitrous Back", "نیترو", -86f).transform, "Nitrous Bar", new Color(0.3f, 0.75f, 1f, 1f));
         strip.gameObject.AddComponent<NitrousGauge>().bar = nitrous;
 
@@ -121,15 +121,12 @@ public static partial class FreeRideScene
         const float width = 480f, height = 330f;
         var dialog = Dialog.Create(root, SettingsPanelName, new Vector2(width, height), panelColor: PanelColor);
         var panel = dialog.panel!.transform;
+        gum.settingsPanel = dialog.gameObject;
         var title = UiFactory.Label(panel, "Title", "تنظیمات", 28f, TextAnchor.MiddleCenter);
         title.fontStyle = FontStyle.Bold;
         UiFactory.Box(title.rectTransform, 20, height - 58, width - 40, 44);
 
-        var choice = UiFactory.Button(panel, "Steering Choice Button", SteeringNames[2], () =>
-        {
-            int next = ((int)gum.steerType + 1) % 3;
-            gum.ActivateSteeringUI(next);
-        }, 19f);
+        var choice = UiFactory.Button(panel, "Steering Choice Button", SteeringNames[2], gum.ChooseNextSteering, 19f);
         UiFactory.Box(choice.GetComponent<RectTransform>()!, 20, height - 120, width - 40, 50);
         choice.gameObject.AddComponent<SteeringChoiceLabel>().Bind(gum, choice.GetComponentInChildren<Text>(true), SteeringNames);
 

@@ -12,6 +12,7 @@ namespace Khiaban.Content.Scenes;
 public static partial class FreeRideScene
 {
     public const string DemoBannerName = "Demo Banner";
+    public const string DemoBannerPanelName = "Demo Banner Panel";
     public const string TutorialName = "Driving Tutorial";
 
     /// <summary>The keys and what they do, in the order a new driver needs them.</summary>
@@ -25,6 +26,7 @@ public static partial class FreeRideScene
         ("Ctrl", "یک دنده پایین‌تر"),
         ("K", "عوض کردن دوربین"),
         ("O", "برگشتن به نزدیک‌ترین جاده"),
+        ("Esc", "مکث: ادامه، تنظیمات، گاراژ یا خروج"),
     };
 
     private static readonly Color PanelColor = new(0.1f, 0.12f, 0.16f, 0.96f);
@@ -36,33 +38,41 @@ public static partial class FreeRideScene
     private static (GameObject demoBanner, GameObject tutorial) BuildRideUi()
     {
         var canvas = UiFactory.CreateCanvas(RideUiRoot, sortingOrder: 10);
+        canvas.scaleMode = CanvasScaleMode.Expand;
         return (DemoBanner(canvas.transform), Tutorial(canvas.transform));
     }
 
-    /// <summary>The demo's banner below the HUD's top row: what this ride is, and a button that ends it in the garage.</summary>
-    private static GameObject DemoBanner(Transform canvas)
+    /// <summary>The demo's banner: a small strip at the top in the middle, under the HUD's top row and clear of the
+    /// dashboard panel and the status strip, saying what this ride is, with a button that ends it in the garage and
+    /// one that closes the banner. It is a canvas of its own below the HUD's, so every dialogue lies over it.</summary>
+    private static GameObject DemoBanner(Transform rideUi)
     {
-        var banner = UiFactory.Image(canvas, DemoBannerName, BannerColor, new Vector2(760, 96));
-        // under the HUD's top row (its buttons, the coins and gauges), clear of the minimap
-        banner.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(760, 96), new Vector2(-20, -158));
+        var canvasObject = rideUi.gameObject.AddChild(DemoBannerName);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.sortingOrder = -1;
+        canvas.scaleMode = CanvasScaleMode.Expand;
+        _ = canvas.rectTransform;
+
+        const float width = 420f, height = 60f;
+        var banner = UiFactory.Image(canvasObject.transform, DemoBannerPanelName, BannerColor, new Vector2(width, height));
+        banner.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(width, height), new Vector2(0, -84));
         banner.raycastTarget = false;
-        var strip = UiFactory.Image(banner.transform, "Accent", DemoAccent, new Vector2(760, 5));
-        strip.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(760, 5));
+        var strip = UiFactory.Image(banner.transform, "Accent", DemoAccent, new Vector2(width, 4));
+        strip.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(width, 4));
         strip.raycastTarget = false;
 
-        var title = UiFactory.Label(banner.transform, "Title", "دور نمایشی", 30f, TextAnchor.MiddleRight, color: DemoAccent);
+        var title = UiFactory.Label(banner.transform, "Title", "دور نمایشی", 24f, TextAnchor.MiddleRight, color: DemoAccent);
         title.fontStyle = FontStyle.Bold;
         title.raycastTarget = false;
-        UiFactory.Box(title.rectTransform, 210, 50, 530, 42);
-        var hint = UiFactory.Label(banner.transform, "Hint", "این ماشین فقط برای همین دور است؛ در گاراژ ماشین خودت را بخر و بران.", 18f);
-        hint.raycastTarget = false;
-        UiFactory.Box(hint.rectTransform, 210, 12, 530, 36);
+        UiFactory.Box(title.rectTransform, 230, 8, 176, 46);
 
-        var garage = UiFactory.Button(banner.transform, "Garage Button", "رفتن به گاراژ", () => StoryGC.singleton?.BackToGarage(), 20f);
-        UiFactory.Box(garage.GetComponent<RectTransform>()!, 18, 20, 176, 56);
+        var garage = UiFactory.Button(banner.transform, "Garage Button", "رفتن به گاراژ", () => StoryGC.singleton?.BackToGarage(), 18f);
+        UiFactory.Box(garage.GetComponent<RectTransform>()!, 64, 9, 160, 44);
+        var close = UiFactory.Button(banner.transform, "Close Button", "×", () => canvasObject.SetActive(false), 24f);
+        UiFactory.Box(close.GetComponent<RectTransform>()!, 10, 9, 44, 44);
 
-        banner.gameObject.SetActive(false);
-        return banner.gameObject;
+        canvasObject.SetActive(false);
+        return canvasObject;
     }
 
     /// <summary>A dialogue over the ride: the title, one row a key (its key cap on the left, what it does on the right)

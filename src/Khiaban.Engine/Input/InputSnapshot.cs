@@ -21,6 +21,15 @@ public sealed class InputSnapshot
     /// <summary>Held mouse buttons: 0 left, 1 right, 2 middle.</summary>
     public readonly bool[] mouseButtons = new bool[MouseButtonCount];
 
+    /// <summary>Keys that went down, and keys that came up, at least once since the last sample: a tap shorter
+    /// than a frame is in both and not held. A source that only knows what is held leaves them empty.</summary>
+    public readonly bool[] keysPressed = new bool[KeyCount];
+    public readonly bool[] keysReleased = new bool[KeyCount];
+
+    /// <summary>Mouse buttons that went down, and that came up, at least once since the last sample.</summary>
+    public readonly bool[] mouseButtonsPressed = new bool[MouseButtonCount];
+    public readonly bool[] mouseButtonsReleased = new bool[MouseButtonCount];
+
     /// <summary>How far the wheel turned since the last sample (y: positive away from the player).</summary>
     public Vector2 scrollDelta;
 
@@ -42,6 +51,10 @@ public sealed class InputSnapshot
     {
         Array.Clear(keys);
         Array.Clear(mouseButtons);
+        Array.Clear(keysPressed);
+        Array.Clear(keysReleased);
+        Array.Clear(mouseButtonsPressed);
+        Array.Clear(mouseButtonsReleased);
         mousePosition = default;
         scrollDelta = default;
         touches.Clear();

@@ -33,6 +33,12 @@ public static partial class Input
         private bool[] _heldBefore = new bool[InputSnapshot.KeyCount];
         private readonly bool[] _buttons = new bool[InputSnapshot.MouseButtonCount];
         private readonly bool[] _buttonsBefore = new bool[InputSnapshot.MouseButtonCount];
+
+        // This frame's edges: what went down and what came up since the last frame, short taps included.
+        private readonly bool[] _keyDown = new bool[InputSnapshot.KeyCount];
+        private readonly bool[] _keyUp = new bool[InputSnapshot.KeyCount];
+        private readonly bool[] _buttonDown = new bool[InputSnapshot.MouseButtonCount];
+        private readonly bool[] _buttonUp = new bool[InputSnapshot.MouseButtonCount];
         private Vector2 _mouse;
         private Vector2 _mouseDelta;
         private bool _mouseSeen;
@@ -97,8 +103,8 @@ public static partial class Input
         {
             get
             {
-                for (int i = 1; i < _held.Length; i++) if (_held[i] && !_heldBefore[i]) return true;
-                for (int b = 0; b < _buttons.Length; b++) if (_buttons[b] && !_buttonsBefore[b]) return true;
+                for (int i = 1; i < _keyDown.Length; i++) if (_keyDown[i]) return true;
+                for (int b = 0; b < _buttonDown.Length; b++) if (_buttonDown[b]) return true;
                 return false;
             }
         }
@@ -117,6 +123,10 @@ public static partial class Input
             Array.Copy(_buttons, _buttonsBefore, _buttons.Length);
             Array.Copy(_snapshot.mouseButtons, _buttons, _buttons.Length);
 
+            Edges(_held, _heldBefore, _snapshot.keysPressed, _snapshot.keysReleased, _keyDown, _keyUp);
+            _keyDown[(int)KeyCode.None] = _keyUp[(int)KeyCode.None] = false;
+            Edges(_buttons, _buttonsBefore, _snapshot.mouseButtonsPressed, _snapshot.mouseButtonsReleased, _buttonDown, _buttonUp);
+
             var mouse = _snapshot.mousePosition;
             if (!Finite(mouse)) mouse = _mouse;
             _mouseDelta = _mouseSeen ? mouse - _mouse : Vector2.Zero;
@@ -133,17 +143,19 @@ public static partial class Input
 
         public bool GetKey(KeyCode key) => IsKey(key) && _held[(int)key];
 
-        /// <summary>True only in the frame the key went down.</summary>
-        public bool GetKeyDown(KeyCode key) => IsKey(key) && _held[(int)key] && !_heldBefore[(int)key];
+        /// <summary>True only in the frame the key went down (also for a tap that went down and up between two
+        /// frames: that frame sees both its down and its up, and the key not held).</summary>
+        public bool GetKeyDown(KeyCode key) => IsKey(key) && _keyDown[(int)key];
 
         /// <summary>True only in the frame the key came up.</summary>
-        public bool GetKeyUp(KeyCode key) => IsKey(key) && !_held[(int)key] && _heldBefore[(int)key];
+        public bool GetKeyUp(KeyCode key) => IsKey(key) && _keyUp[(int)key];
 
         public bool GetMouseButton(int button) => IsButton(button) && _buttons[button];
 
-        public bool GetMouseButtonDown(int button) => IsButton(button) && _buttons[button] && !_buttonsBefore[button];
+        /// <summary>True only in the frame the button went down (a click shorter than a frame included).</summary>
+        public bool GetMouseButtonDown(int button) => IsButton(button) && _buttonDown[button];
 
-        public bool GetMouseButtonUp(int button) => IsButton(button) && !_buttons[button] && _buttonsBefore[button];
+        public bool GetMouseButtonUp(int button) => IsButton(button) && _buttonUp[button];
 
         /// <summary>The touch at <paramref name="index"/> (0 .. <see cref="touchCount"/> − 1), in the order
         /// the fingers went down. Outside that a warning and a canceled touch with finger id −1.</summary>
@@ -255,6 +267,19 @@ public static partial class Input
                 _snapshot.Clear();
                 if (!_sourceFailed) Log.Error($"input: the input source failed, nothing is held: {e.Message}");
                 _sourceFailed = true;
+            }
+        }
+
+        /// <summary>A frame's edges from what is held now and before and what the source saw go down and up in
+        /// between. A press the source saw that is not held any more was also let go, and a release followed by a
+        /// key held again was also pressed, whether or not the source said so.</summary>
+        private static void Edges(bool[] held, bool[] before, bool[] pressed, bool[] released, bool[] down, bool[] up)
+        {
+            for (int i = 0; i < held.Length; i++)
+            {
+                bool p = i < pressed.Length && pressed[i], r = i < released.Length && released[i];
+                down[i] = (held[i] && !before[i]) || p || (r && held[i]);
+                up[i] = (!held[i] && before[i]) || r || (p && !held[i]);
             }
         }
 

@@ -3,14 +3,20 @@ using System.Numerics;
 namespace Khiaban.Engine;
 
 /// <summary>
-/// Input played by code: tests, the app's scripted runs, the on-screen controls. Whatever is set
-/// between two frames is what the next frame sees.
+/// Input played by code: tests, the app's scripted runs, the on-screen controls. Whatever is held
+/// when a frame starts is what it sees held; like a window, it also remembers every press and release
+/// since the last frame, so a key or button pressed and released between two frames gives that frame
+/// both its down and its up.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     private readonly bool[] _keys = new bool[InputSnapshot.KeyCount];
     private readonly List<KeyCode> _tapped = new();
     private readonly bool[] _mouseButtons = new bool[InputSnapshot.MouseButtonCount];
+    private readonly bool[] _keysPressed = new bool[InputSnapshot.KeyCount];
+    private readonly bool[] _keysReleased = new bool[InputSnapshot.KeyCount];
+    private readonly bool[] _buttonsPressed = new bool[InputSnapshot.MouseButtonCount];
+    private readonly bool[] _buttonsReleased = new bool[InputSnapshot.MouseButtonCount];
     private Vector2 _mouse;
     private Vector2 _scroll;
     private readonly List<TouchContact> _touches = new();
@@ -19,12 +25,15 @@ public sealed class ScriptedInput : IInputSource
 
     public void Press(KeyCode key)
     {
-        if (CheckKey(key)) _keys[(int)key] = true;
+        if (!CheckKey(key)) return;
+        if (!_keys[(int)key]) _keysPressed[(int)key] = true;
+        _keys[(int)key] = true;
     }
 
     public void Release(KeyCode key)
     {
         if (!CheckKey(key)) return;
+        if (_keys[(int)key]) _keysReleased[(int)key] = true;
         _keys[(int)key] = false;
         _tapped.Remove(key);
     }
@@ -40,6 +49,8 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Lets go of every key, mouse button, finger and gamepad button.</summary>
     public void ReleaseAll()
     {
+        for (int i = 0; i < _keys.Length; i++) _keysReleased[i] |= _keys[i];
+        for (int b = 0; b < _mouseButtons.Length; b++) _buttonsReleased[b] |= _mouseButtons[b];
         Array.Clear(_keys);
         _tapped.Clear();
         Array.Clear(_mouseButtons);
@@ -68,12 +79,23 @@ public sealed class ScriptedInput : IInputSource
 
     public void PressMouse(int button)
     {
-        if (CheckButton(button)) _mouseButtons[button] = true;
+        if (!CheckButton(button)) return;
+        if (!_mouseButtons[button]) _buttonsPressed[button] = true;
+        _mouseButtons[button] = true;
     }
 
     public void ReleaseMouse(int button)
     {
-        if (CheckButton(button)) _mouseButtons[button] = false;
+        if (!CheckButton(button)) return;
+        if (_mouseButtons[button]) _buttonsReleased[button] = true;
+        _mouseButtons[button] = false;
+    }
+
+    /// <summary>A click quicker than a frame: the button goes down and up before the next frame.</summary>
+    public void Click(int button = 0)
+    {
+        PressMouse(button);
+        ReleaseMouse(button);
     }
 
     /// <summary>Turns the wheel; the turns add up until the next frame sees them.</summary>
@@ -154,6 +176,14 @@ public sealed class ScriptedInput : IInputSource
     {
         Array.Copy(_keys, into.keys, Math.Min(_keys.Length, into.keys.Length));
         Array.Copy(_mouseButtons, into.mouseButtons, Math.Min(_mouseButtons.Length, into.mouseButtons.Length));
+        Array.Copy(_keysPressed, into.keysPressed, Math.Min(_keysPressed.Length, into.keysPressed.Length));
+        Array.Copy(_keysReleased, into.keysReleased, Math.Min(_keysReleased.Length, into.keysReleased.Length));
+        Array.Copy(_buttonsPressed, into.mouseButtonsPressed, Math.Min(_buttonsPressed.Length, into.mouseButtonsPressed.Length));
+        Array.Copy(_buttonsReleased, into.mouseButtonsReleased, Math.Min(_buttonsReleased.Length, into.mouseButtonsReleased.Length));
+        Array.Clear(_keysPressed);
+        Array.Clear(_keysReleased);
+        Array.Clear(_buttonsPressed);
+        Array.Clear(_buttonsReleased);
         into.mousePosition = _mouse;
         into.scrollDelta = _scroll;
         into.touches.AddRange(_touches);

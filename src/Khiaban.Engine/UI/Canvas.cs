@@ -18,6 +18,10 @@ public sealed class Canvas : Behaviour
     /// <summary>0 scales by the width, 1 by the height, between blends them (logarithmically).</summary>
     public float matchWidthOrHeight = 0.5f;
 
+    /// <summary>How the reference resolution meets the screen (a blend by default; <see cref="CanvasScaleMode.Expand"/>
+    /// for a HUD whose groups sit in the corners and must never run into each other).</summary>
+    public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
+
     public int sortingOrder;
 
     internal int registration;
@@ -48,6 +52,8 @@ public sealed class Canvas : Behaviour
             float rw = referenceResolution.X > 0 ? referenceResolution.X : 1280f;
             float rh = referenceResolution.Y > 0 ? referenceResolution.Y : 720f;
             if (w <= 0 || h <= 0) return 1f;
+            if (scaleMode == CanvasScaleMode.Expand) return MathF.Min(w / rw, h / rh);
+            if (scaleMode == CanvasScaleMode.Shrink) return MathF.Max(w / rw, h / rh);
             float m = Math.Clamp(float.IsFinite(matchWidthOrHeight) ? matchWidthOrHeight : 0.5f, 0f, 1f);
             float logW = MathF.Log2(w / rw), logH = MathF.Log2(h / rh);
             return MathF.Pow(2f, logW + (logH - logW) * m);

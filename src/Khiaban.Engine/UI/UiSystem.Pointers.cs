@@ -51,14 +51,17 @@ public sealed partial class UiSystem
         {
             _seen.Add(MouseId);
             bool down = input.GetMouseButtonDown(0), up = input.GetMouseButtonUp(0);
-            Pointer(MouseId, input.mousePosition, input.mouseDelta, down, up, false, true);
+            // both in one frame: a click quicker than the frame (down first), or a release and a new press
+            // (up first) when the button is held again
+            bool upFirst = down && up && input.GetMouseButton(0);
+            Pointer(MouseId, input.mousePosition, input.mouseDelta, down, up, false, true, upFirst);
         }
         for (int i = 0; i < input.touchCount; i++)
         {
             var t = input.GetTouch(i);
             _seen.Add(t.fingerId);
             bool ended = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
-            Pointer(t.fingerId, t.position, t.deltaPosition, t.phase == TouchPhase.Began, ended, t.phase == TouchPhase.Canceled, false);
+            Pointer(t.fingerId, t.position, t.deltaPosition, t.phase == TouchPhase.Began, ended, t.phase == TouchPhase.Canceled, false, false);
         }
         // Pointers that vanished without a word (the mouse on a device turned touch) are let go.
         _gone.Clear();
@@ -74,7 +77,9 @@ public sealed partial class UiSystem
         }
     }
 
-    private void Pointer(int id, Vector2 position, Vector2 delta, bool down, bool up, bool canceled, bool hovers)
+    /// <summary>One pointer's frame. A down and an up in the same frame are both delivered: the press, then the
+    /// release (a click quicker than a frame), or with <paramref name="upFirst"/> the release of the old press first.</summary>
+    private void Pointer(int id, Vector2 position, Vector2 delta, bool down, bool up, bool canceled, bool hovers, bool upFirst)
     {
         if (!_pointers.TryGetValue(id, out var p))
         {
@@ -86,6 +91,13 @@ public sealed partial class UiSystem
         RaycastAll(position, _hits, walk: false);
         var top = _hits.Count > 0 ? _hits[0].gameObject : null;
         p.pointerCurrent = top;
+
+        if (upFirst && up)
+        {
+            p.canceled = canceled;
+            Release(p);
+            up = false;
+        }
 
         if (down)
         {

@@ -106,7 +106,7 @@ public sealed partial class UiSystem
         {
             var child = t.GetChild(i).gameObject;
             if (!child.activeInHierarchy) continue;
-            if (child.GetComponent<Canvas>() is { } inner && !isRoot && inner.isActiveAndEnabled) continue; // drawn as its own canvas
+            if (child.GetComponent<Canvas>() is { } inner && inner.isActiveAndEnabled) continue; // drawn as its own canvas, in its own order
             var rt = child.GetComponent<RectTransform>();
             if (rt is null)
             {

@@ -29,7 +29,11 @@ public partial class ICM
             Wire(hud.rightIndicator_Button, () => lights.EnableIndicators(false));
             Wire(hud.carLights_Dashboard_Button, lights.TurnOnLights);
         }
-        // The bonnet, boot and door buttons join this list with the car's opening parts.
+        // The bonnet, boot and doors do not open yet: their buttons stay on the panel greyed out, doing nothing
+        // until the cars have opening parts to wire them to.
+        foreach (var b in new[] { hud.bonnet_Dashboard_Button, hud.boot_Dashboard_Button, hud.FLDoor_Dashboard_Button,
+                     hud.FRDoor_Dashboard_Button, hud.RLDoor_Dashboard_Button, hud.RRDoor_Dashboard_Button })
+            if (b is not null) b.interactable = false;
     }
 
     private void Wire(Button? button, Action handler)

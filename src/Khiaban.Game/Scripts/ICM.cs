@@ -61,12 +61,38 @@ public partial class ICM : Behaviour, InputInterfaces
             minimapCamera.transform.localPosition = minimapOffset;
         }
 
-        gum?.ActivateSteeringUI(SavedSteering());
+        gum?.ActivateSteeringUI(TouchSteeringShown(SavedSteering()));
     }
 
     protected override void OnDestroy() => UnwireButtons();
 
-    protected override void Update() => GetInput();
+    protected override void Update()
+    {
+        GetInput();
+        WheelIntoAxis();
+    }
+
+    /// <summary>A touch screen has no keys to steer with: a saved choice of none shows the wheel there.</summary>
+    private int TouchSteeringShown(int saved)
+    {
+        if (cp is null || cp.isNotAndroid || saved != (int)AndroidSteerType.Keyboard) return saved;
+        Log.Info("a touch screen needs a steering control on it: the steering wheel is shown instead of none");
+        return (int)AndroidSteerType.SteeringWheel;
+    }
+
+    /// <summary>
+    /// On a desktop the car steers by the steering axis alone, so the on-screen wheel, turned with the mouse, is
+    /// folded into it the way the pedals and steer buttons are: whichever of the keys and the wheel asks for more wins.
+    /// </summary>
+    private void WheelIntoAxis()
+    {
+        if (cp is null || !cp.isNotAndroid || gum?.steerType != AndroidSteerType.SteeringWheel) return;
+        var wheel = gum.steeringWheel_UI;
+        if (wheel is null || !wheel.isActiveAndEnabled || wheel.wheelInput == 0f) return;
+        if (MathF.Abs(wheel.wheelInput) <= MathF.Abs(playerInputs.steerInput)) return;
+        playerInputs.steerInput = wheel.wheelInput;
+        cp.SetInput(playerInputs);
+    }
 
     public void ShiftUp() => cp?.ShiftUp();
 

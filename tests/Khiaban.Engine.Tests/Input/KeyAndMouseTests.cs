@@ -46,14 +46,46 @@ public class KeyAndMouseTests
     }
 
     [Fact]
-    public void A_press_and_release_between_frames_is_never_seen()
+    public void A_press_and_release_between_two_frames_gives_that_frame_its_down_and_its_up()
     {
         using var t = new TestDevice();
-        t.input.Press(KeyCode.Return);
-        t.input.Release(KeyCode.Return);
+        var keys = new List<string>();
+        var buttons = new List<string>();
+
+        // a tap and a click quicker than a frame: down and up in one frame, never held
+        t.input.Press(KeyCode.F3);
+        t.input.Release(KeyCode.F3);
+        t.input.Click(0);
+        t.Tick(); keys.Add(KeyFrame(KeyCode.F3)); buttons.Add(ButtonFrame(0));
+        Assert.True(Input.anyKeyDown);
+        t.Tick(); keys.Add(KeyFrame(KeyCode.F3)); buttons.Add(ButtonFrame(0));
+
+        // held, let go and pressed again between two frames: an up and a down, still held
+        t.input.Press(KeyCode.F3);
+        t.input.PressMouse(0);
+        t.Tick(); keys.Add(KeyFrame(KeyCode.F3)); buttons.Add(ButtonFrame(0));
+        t.input.Release(KeyCode.F3);
+        t.input.Press(KeyCode.F3);
+        t.input.Click(0);
+        t.input.PressMouse(0);
+        t.Tick(); keys.Add(KeyFrame(KeyCode.F3)); buttons.Add(ButtonFrame(0));
+        t.Tick(); keys.Add(KeyFrame(KeyCode.F3)); buttons.Add(ButtonFrame(0));
+
+        Assert.Equal(["D-U", "---", "DH-", "DHU", "-H-"], keys);
+        Assert.Equal(["D-U", "---", "DH-", "DHU", "-H-"], buttons);
+    }
+
+    [Fact]
+    public void A_source_that_reports_only_a_press_still_gives_the_up_of_a_key_no_longer_held()
+    {
+        using var t = new TestDevice();
+        var state = t.device.input;
+        state.source = new FixedSource(s => s.keysPressed[(int)KeyCode.O] = true);
         t.Tick();
-        Assert.Equal("---", KeyFrame(KeyCode.Return));
-        Assert.False(Input.anyKeyDown);
+        Assert.Equal("D-U", KeyFrame(KeyCode.O));
+        state.source = t.input;
+        t.Tick();
+        Assert.Equal("---", KeyFrame(KeyCode.O));
     }
 
     [Fact]

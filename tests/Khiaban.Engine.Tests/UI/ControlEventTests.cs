@@ -121,6 +121,28 @@ public class ControlEventTests
     }
 
     [Fact]
+    public void A_click_quicker_than_a_frame_clicks_and_a_release_and_new_press_in_one_frame_is_two_presses()
+    {
+        Button button = null!;
+        int clicked = 0;
+        using var ui = new UiScene(c => button = UiFactory.Button(c.transform, "Buy", "خرید", () => clicked++));
+        var on = UiScene.Screen(0f, 0f);
+        ui.t.input.SetMouse(on.X, on.Y);
+        ui.t.input.Click();
+        ui.Tick();
+        Assert.Equal(1, clicked);
+
+        // held, let go and pressed again within a frame: the first press clicks, the second is held on
+        ui.MouseDown(on);
+        ui.t.input.ReleaseMouse(0);
+        ui.t.input.PressMouse(0);
+        ui.Tick();
+        Assert.Equal(2, clicked);
+        ui.MouseUp(on);
+        Assert.Equal(3, clicked);
+    }
+
+    [Fact]
     public void Button_handlers_are_added_removed_and_invoked_by_code_and_a_throwing_one_spares_the_rest()
     {
         Button button = null!;

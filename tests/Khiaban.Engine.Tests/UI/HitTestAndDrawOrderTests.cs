@@ -85,6 +85,25 @@ public class HitTestAndDrawOrderTests
     }
 
     [Fact]
+    public void A_canvas_inside_another_keeps_its_own_sorting_order_and_is_listed_once()
+    {
+        Canvas inner = null!;
+        using var ui = new UiScene(c =>
+        {
+            c.sortingOrder = 10;
+            inner = c.gameObject.AddChild("Inner").AddComponent<Canvas>();
+            inner.sortingOrder = -1;
+            UiFactory.Image(inner.transform, "Below", Color.white, new Vector2(100, 100));
+        });
+        var middle = UiFactory.CreateCanvas("Middle", sortingOrder: 0);
+        UiFactory.Image(middle.transform, "Over", Color.white, new Vector2(100, 100));
+        ui.Tick();
+        Assert.Equal(new[] { "Over", "Below" }, Names(UiHitTest.RaycastAll(UiScene.Screen(0, 0))));
+        inner.sortingOrder = 20;
+        Assert.Equal(new[] { "Below", "Over" }, Names(UiHitTest.RaycastAll(UiScene.Screen(0, 0))));
+    }
+
+    [Fact]
     public void A_turned_element_is_hit_where_it_is_drawn()
     {
         Image needle = null!;
@@ -126,5 +145,32 @@ public class HitTestAndDrawOrderTests
         Assert.Equal(w - 110 * scale, corners[0].X, 2);
         Assert.Equal(60 * scale, corners[0].Y, 2);
         Assert.Equal("Corner", UiHitTest.TopmostAt(new Vector2(w - 60 * scale, 35 * scale))?.name);
+    }
+
+    [Theory]
+    // the blend: the geometric mean of the width's and the height's scale
+    [InlineData(CanvasScaleMode.MatchWidthOrHeight, 800, 600, 0.7217f)]
+    // expand: the smaller of the two, so the canvas is at least 1280 × 720 reference pixels both ways
+    [InlineData(CanvasScaleMode.Expand, 800, 600, 0.625f)]
+    [InlineData(CanvasScaleMode.Expand, 1280, 400, 0.5556f)]
+    [InlineData(CanvasScaleMode.Expand, 2560, 1080, 1.5f)]
+    [InlineData(CanvasScaleMode.Expand, 1920, 1080, 1.5f)]
+    // shrink: the larger, so it is at most that size
+    [InlineData(CanvasScaleMode.Shrink, 1280, 400, 1f)]
+    [InlineData(CanvasScaleMode.Shrink, 800, 600, 0.8333f)]
+    public void The_scale_mode_decides_how_the_reference_size_meets_other_window_shapes(CanvasScaleMode mode, int w, int h, float scale)
+    {
+        Image corner = null!;
+        using var ui = new UiScene(c =>
+        {
+            c.scaleMode = mode;
+            corner = UiFactory.Image(c.transform, "Corner", Color.white, new Vector2(100, 50));
+            corner.rectTransform.Place(Vector2.Zero, new Vector2(100, 50), new Vector2(10, 10)); // bottom-left, 10 in
+        });
+        UiSystem.For(ui.t.device).SetScreenSize(w, h);
+        Assert.Equal(scale, ui.canvas.scaleFactor, 3);
+        Assert.Equal(new Vector2(w, h) / ui.canvas.scaleFactor, ui.canvas.size);
+        if (mode == CanvasScaleMode.Expand) Assert.True(ui.canvas.size.X >= 1279.9f && ui.canvas.size.Y >= 719.9f, $"{ui.canvas.size}");
+        Assert.Equal("Corner", UiHitTest.TopmostAt(new Vector2(60 * scale, h - 35 * scale))?.name);
     }
 }

@@ -196,4 +196,57 @@ public class GUMFuelTests
         Assert.Equal(1150L, SaveData.StoreFault.ReadRaw(t.dataDir, "coins"));
         Assert.Equal(BitConverter.SingleToInt32Bits(15f), Convert.ToInt32(SaveData.StoreFault.ReadRaw(t.dataDir, Fuel.Key("Tester"))));
     }
+
+    [Fact]
+    public void The_small_fuel_bar_is_as_long_as_the_tank_is_full_from_the_start_and_with_each_refresh()
+    {
+        using var t = new TestDevice();
+        var (car, gum, _) = Ride(t, 5f, 20f, 100);
+        t.Tick();
+        var bar = gum.smallFuelStatus!;
+        Assert.Equal(0.25f, bar.fillAmount, 3);
+        Assert.Equal(GUM.FuelColor(0.25f), bar.color);
+
+        // filled up without the HUD being told: the next ten-second refresh shows it
+        car.fuel.fuel = 15f;
+        t.Tick(100);
+        Assert.Equal(0.25f, bar.fillAmount, 3);
+        Assert.True(t.RunUntil(() => bar.fillAmount > 0.7f, 520), "the bar never grew");
+        Assert.Equal(0.75f, bar.fillAmount, 2);
+        Assert.Equal(GUM.FuelColor(0.75f).g, bar.color.g, 2);
+    }
+
+    [Fact]
+    public void The_coin_label_follows_the_balance_at_once_for_a_pickup_and_a_purchase()
+    {
+        using var t = new TestDevice();
+        var (_, gum, profile) = Ride(t, 10f, 20f, 100, price: 10);
+        t.Tick();
+        Assert.Equal("100", gum.coin_Text!.text);
+        profile.AddCoin(1);                        // a coin picked up, a fare paid
+        t.Tick();
+        Assert.Equal("101", gum.coin_Text.text);
+        gum.fuelShopLiters!.text = "3";
+        gum.BuyFuels();
+        t.Tick();
+        Assert.Equal("71", gum.coin_Text.text);
+        Assert.True(Time.time < 1f, "the label waited for the ten-second refresh");
+    }
+
+    [Fact]
+    public void Fuel_added_while_driving_refreshes_the_open_fuel_pump_at_once()
+    {
+        using var t = new TestDevice();
+        var (car, gum, profile) = Ride(t, 10f, 20f, 100);
+        profile.car = car.gameObject;
+        gum.LoadFuelStatus();
+        gum.fuelPompDialuge!.SetActive(true);
+        string before = gum.fuelTankStatus!.text;
+        // a reward of fuel (the advertisement's) goes into the tank, not through the shop
+        profile.AddFuel(5f);
+        Assert.Equal(15f, car.fuel.fuel, 3);
+        Assert.NotEqual(before, gum.fuelTankStatus.text);
+        Assert.Contains(GUM.NFAFIX(car.GetFuelStatus().Split(',')[0], 3) + " لیتر", gum.fuelTankStatus.text);
+        Assert.Equal(0.75f, gum.fuelTankStatus_Bar!.fillAmount, 3);
+    }
 }

@@ -67,12 +67,16 @@ public class GUMMinimapTests
         t.Tick();
         Assert.True(marks[0].marker!.GetComponent<Image>()!.enabled);
 
-        // the first target is destroyed: its mark goes and the others still update in the same pass
+        // the first target is destroyed: its mark goes, its marker leaves the minimap, and the others still update
+        // in the same pass
+        var aheadMarker = marks[0].marker!;
         EngineObject.Destroy(ahead);
         right.transform.position = car.transform.position + new Vector3(0f, 0f, -60f);
         t.Tick(2);
         Assert.Equal(2, marks.Count);
         AssertAt(marks[0], 0f, -100f);
+        Assert.True(aheadMarker.isDestroyed, "the marker of a destroyed target is still on the minimap");
+        Assert.Equal(2, gum.minimap_UIParent!.transform.childCount);
     }
 
     private static void AssertAt(MinimapMarkPoint mark, float x, float y)
@@ -104,10 +108,17 @@ public class GUMMinimapTests
         gum.MakeMarkPointOnMinimap(new Color(1f, 0f, 0f, 1f), a.transform);
         gum.MakeMarkPointOnMinimap(new Color(0f, 1f, 0f, 1f), b.transform);
         gum.MakeMarkPointOnMinimap(new Color(0f, 0f, 1f, 1f), a.transform);
+        t.Tick();
+        var removed = gum.minimapMarks[0].marker!;
         gum.RemoveMinimapMark(a);
         Assert.Equal(2, gum.minimapMarks.Count);
         Assert.Same(b.transform, gum.minimapMarks[0].target);
         Assert.Same(a.transform, gum.minimapMarks[1].target);
+        // its marker leaves the minimap; the other mark on the same object keeps its own
+        t.Tick();
+        Assert.True(removed.isDestroyed, "a removed mark's marker is still on the minimap");
+        Assert.False(gum.minimapMarks[1].marker!.isDestroyed);
+        Assert.Equal(2, gum.minimap_UIParent!.transform.childCount);
 
         gum.RemoveMinimapMark(new GameObject("stranger"));
         Assert.Equal(2, gum.minimapMarks.Count);

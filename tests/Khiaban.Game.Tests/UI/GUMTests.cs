@@ -25,6 +25,25 @@ public class GUMTests
     }
 
     [Theory]
+    // a desktop offers the buttons, the wheel and the keys alone; a touch screen only the controls on it
+    [InlineData(false, new[] { 2, 0, 1, 2 })]
+    [InlineData(true, new[] { 0, 1, 0, 1 })]
+    public void The_settings_steering_choice_steps_through_the_controls_the_device_offers(bool touch, int[] expected)
+    {
+        using var t = new TestDevice(touch: touch);
+        ICMTests.Drivable(t);
+        var gum = GUM.singleton!;
+        gum.ActivateSteeringUI(1);
+        var seen = new List<int>();
+        foreach (var _ in expected)
+        {
+            gum.ChooseNextSteering();
+            seen.Add((int)gum.steerType);
+        }
+        Assert.Equal(expected, seen);
+    }
+
+    [Theory]
     [InlineData(0f, 180f)]
     [InlineData(4500f, 20.0025f)]
     [InlineData(9000f, -139.995f)]

@@ -1,3 +1,4 @@
+using Khiaban.Engine;
 using System.Numerics;
 using Khiaban.Game.Tests.Car;
 using Khiaban.TestKit;
@@ -76,6 +77,49 @@ public class SteeringWheelTests
         t.Tick(120);
         Assert.True(MathF.Abs(wheel.wheelAngle) < 0.01f, $"the wheel is still at {wheel.wheelAngle}");
         Assert.True(MathF.Abs(car.steerInput) < 0.001f, $"the car still steers {car.steerInput}");
+    }
+
+    [Fact]
+    public void On_a_desktop_the_wheel_turned_with_the_mouse_steers_the_car_and_a_key_asking_for_more_wins()
+    {
+        using var t = new TestDevice();
+        var (car, icm) = ICMTests.Drivable(t);
+        Assert.True(car.isNotAndroid);
+        var gum = GUM.singleton!;
+        gum.ActivateSteeringUI((int)AndroidSteerType.SteeringWheel);
+        var wheel = gum.steeringWheel_UI!;
+        t.input.Press(KeyCode.W);
+        t.Tick(100);
+        float yaw = car.transform.eulerAngles.Y;
+
+        // a quarter turn clockwise with the mouse held on the wheel: half right, and the car turns right
+        var start = Around(0f);
+        t.input.SetMouse(start.X, start.Y);
+        t.input.PressMouse(0);
+        t.Tick();
+        for (float a = 10f; a <= 90f; a += 10f)
+        {
+            var p = Around(a);
+            t.input.SetMouse(p.X, p.Y);
+            t.Tick();
+        }
+        Assert.Equal(0.5f, wheel.wheelInput, 2);
+        Assert.Equal(0.5f, icm.playerInputs.steerInput, 2);
+        Assert.Equal(0.5f, car.steerInput, 2);
+        t.Tick(50);
+        float turned = ((car.transform.eulerAngles.Y - yaw) % 360f + 540f) % 360f - 180f;
+        Assert.True(turned > 10f, $"the car turned only {turned}° with the wheel half right");
+
+        // the left key asks for full left: it wins over the wheel's half right
+        t.input.Press(KeyCode.A);
+        t.Tick(30);
+        Assert.Equal(-1f, car.steerInput, 2);
+        t.input.Release(KeyCode.A);
+
+        // let go: the wheel winds back and the steering with it
+        t.input.ReleaseMouse(0);
+        t.Tick(120);
+        Assert.True(MathF.Abs(car.steerInput) < 0.01f, $"the car still steers {car.steerInput}");
     }
 
     [Fact]

@@ -27,6 +27,14 @@ public partial class GUM
         SavedStateStore.SetInt(SteeringKey, _type);
     }
 
+    /// <summary>The settings' steering choice: the next steering control this device offers (two buttons, the
+    /// wheel, and on a desktop also none, steering by the keys).</summary>
+    public void ChooseNextSteering()
+    {
+        int offered = Device.Current.options.touch ? 2 : 3;
+        ActivateSteeringUI(((int)steerType + 1) % offered);
+    }
+
     /// <summary>Opens the dashboard panel, or closes it when open.</summary>
     public void OpenDashboard()
     {

@@ -30,4 +30,31 @@ public partial class GUM
         string gear = car.GetGear().ToString(CultureInfo.InvariantCulture);
         if (gear_Text is not null && gear_Text.text != gear) gear_Text.text = gear;
     }
+
+    // The balance the coin label shows; int.MinValue until the first frame writes it.
+    private int _coinsOnLabel = int.MinValue;
+
+    /// <summary>Every frame: the coin label follows the balance as soon as it changes (a pickup, a fare, a purchase),
+    /// besides the ten-second refresh; it is reshaped only then.</summary>
+    private void CoinsFollowBalance()
+    {
+        var profile = PlayerData.self;
+        if (profile is null || profile.coins == _coinsOnLabel) return;
+        _coinsOnLabel = profile.coins;
+        ShowCoins();
+    }
+
+    // The car whose tank the small fuel gauge shows.
+    private CarPhysics? _fuelShownFor;
+
+    /// <summary>With the ten-second refresh: the small fuel gauge's bar as long as the tank is full (and coloured as
+    /// the refresh colours it).</summary>
+    private void SmallFuelLength()
+    {
+        _fuelShownFor = car;
+        if (car is null || smallFuelStatus is null || !ReadFuelStatus(out _, out var values)) return;
+        float fill = values[1] > 0f ? Math.Clamp(values[0] / values[1], 0f, 1f) : 0f;
+        smallFuelStatus.fillAmount = fill;
+        smallFuelStatus.color = FuelColor(fill);
+    }
 }

@@ -33,19 +33,29 @@ public partial class GUM
 
     private static bool IsTransparentBlack(Color c) => c.r * c.r + c.g * c.g + c.b * c.b + c.a * c.a < 1e-10f;
 
-    /// <summary>Takes the first mark whose target belongs to <paramref name="_mark"/> off the list.</summary>
+    /// <summary>Takes the first mark whose target belongs to <paramref name="_mark"/> off the list, and its marker
+    /// off the minimap.</summary>
     public void RemoveMinimapMark(GameObject _mark)
     {
         for (int i = 0; i < minimapMarks.Count; i++)
         {
             var target = minimapMarks[i].target;
-            if (target is not null && target.gameObject == _mark)
+            if (target is not null && !target.isDestroyed && target.gameObject == _mark)
             {
-                minimapMarks.RemoveAt(i);
+                DropMark(i);
                 return;
             }
         }
         Log.Info("Marker Does Not Found!");
+    }
+
+    /// <summary>A mark leaves the list and its marker image goes with it: a marker nobody updates any more would
+    /// stay on the rim pointing at nothing.</summary>
+    private void DropMark(int i)
+    {
+        var marker = minimapMarks[i].marker;
+        minimapMarks.RemoveAt(i);
+        if (marker is not null && !marker.isDestroyed) Destroy(marker.gameObject);
     }
 
     /// <summary>Every frame: each marker on the rim in its target's direction relative to the car's heading (ahead
@@ -60,7 +70,7 @@ public partial class GUM
             var mark = minimapMarks[i];
             if (mark.target is null || mark.target.isDestroyed)
             {
-                minimapMarks.RemoveAt(i--);
+                DropMark(i--);
                 continue;
             }
             if (mark.marker is null || mark.marker.isDestroyed) continue;

@@ -7,7 +7,8 @@ public partial class GUM
 {
     public const string OcclusionKey = SaveKeys.Occlusion;
 
-    /// <summary>Puts the car back on the road: at the road waypoint the road manager picks near the car, at rest.</summary>
+    /// <summary>Puts the car back on the road, at rest: on the nearest lane where it is nearest the car, facing the
+    /// way that lane is driven (never against it).</summary>
     public void Respawn()
     {
         if (car is null) return;
@@ -17,15 +18,14 @@ public partial class GUM
             Log.Warning("HUD: there is no road manager to find a road to put the car back on");
             return;
         }
-        var waypoint = roads.GetClosestWaypoint(car.transform.position);
-        if (waypoint is null) return;
+        if (!roads.GetRespawnPlace(car.transform.position, out var position, out var rotation)) return;
         var controller = car.GetComponent<ICM>();
         if (controller is null)
         {
             Log.Warning($"HUD: car '{car.name}' has no controller to put it back on the road");
             return;
         }
-        controller.Respawn(waypoint.position, waypoint.rotation);
+        controller.Respawn(position, rotation);
     }
 
     /// <summary>Leaves a network game. Offline there is nothing to leave.</summary>

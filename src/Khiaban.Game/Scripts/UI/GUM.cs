@@ -110,6 +110,7 @@ public partial class GUM : Behaviour
 
     protected override void OnDestroy()
     {
+        ResumeOnDestroy();
         if (SingletonSlot.value == this) SingletonSlot.value = null;
     }
 
@@ -119,19 +120,16 @@ public partial class GUM : Behaviour
         if (fuelAdRewardButton is not null) fuelAdRewardButton.interactable = false;
     }
 
-    // The coin label is otherwise written every ten seconds: the first frame shows the balance at once.
-    private bool _coinsShown;
-
     protected override void Update()
     {
-        if (!_coinsShown)
-        {
-            _coinsShown = true;
-            ShowCoins();
-        }
+        CoinsFollowBalance();
         Gauges();
         UpdateMarks();
+        float refreshed = updatedSmallFuelTime;
         FuelRefresh();
-        if (Input.GetKeyDown(KeyCode.O)) Respawn();
+        // the fuel bar with each refresh, and at once for a car just taken over (not ten seconds of a full bar)
+        if (updatedSmallFuelTime != refreshed || car != _fuelShownFor) SmallFuelLength();
+        PauseKey();
+        if (!isPaused && Input.GetKeyDown(KeyCode.O)) Respawn();
     }
 }

@@ -1,0 +1,100 @@
+using Khiaban.Engine;
+using Khiaban.Engine.Audio;
+using Khiaban.Engine.UI;
+
+namespace Khiaban.Game;
+
+public partial class GUM
+{
+    /// <summary>The scene the pause menu goes back to.</summary>
+    public const string GarageSceneName = "Garage";
+
+    /// <summary>The pause menu: go on, the settings, back to the garage, quit.</summary>
+    public GameObject? pauseMenu;
+
+    /// <summary>The settings dialogue, which the pause menu opens too.</summary>
+    public GameObject? settingsPanel;
+
+    /// <summary>Whether the ride is paused (game time stands still, the pause menu is open).</summary>
+    public bool isPaused;
+
+    private float _timeScaleBeforePause = 1f;
+    private bool _settingsFromPause;
+
+    /// <summary>Escape pauses the ride, and pressed again goes on with it.</summary>
+    private void PauseKey()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (isPaused) Resume();
+        else Pause();
+    }
+
+    /// <summary>Stops game time (the cars, physics, timers and sound hold still) and opens the pause menu.</summary>
+    public void Pause()
+    {
+        if (isPaused) return;
+        isPaused = true;
+        _timeScaleBeforePause = Time.timeScale > 0f ? Time.timeScale : 1f;
+        Time.timeScale = 0f;
+        AudioListener.pause = true;
+        Show(pauseMenu);
+    }
+
+    /// <summary>Closes the pause menu (and the settings opened from it) and lets game time run again.</summary>
+    public void Resume()
+    {
+        if (!isPaused) return;
+        isPaused = false;
+        Time.timeScale = _timeScaleBeforePause;
+        AudioListener.pause = false;
+        Hide(pauseMenu);
+        if (_settingsFromPause) Hide(settingsPanel);
+        _settingsFromPause = false;
+    }
+
+    /// <summary>The pause menu's settings: the settings dialogue over it; the ride stays paused.</summary>
+    public void OpenSettings()
+    {
+        _settingsFromPause = isPaused;
+        Show(settingsPanel);
+    }
+
+    /// <summary>Ends the ride in the garage (game time runs again there).</summary>
+    public void BackToGarage()
+    {
+        Resume();
+        SceneManager.LoadScene(GarageSceneName);
+    }
+
+    /// <summary>Asks the game to close.</summary>
+    public void QuitGame()
+    {
+        Log.Info("HUD: the player quit from the pause menu");
+        Application.Quit();
+    }
+
+    /// <summary>A HUD that goes while paused (the scene is left some other way) gives the clock back.</summary>
+    private void ResumeOnDestroy()
+    {
+        if (!isPaused) return;
+        isPaused = false;
+        Time.timeScale = _timeScaleBeforePause;
+        AudioListener.pause = false;
+    }
+
+    private static void Show(GameObject? go)
+    {
+        if (go is null) return;
+        var dialog = go.GetComponent<Dialog>();
+        if (dialog is not null) dialog.Show();
+        else go.SetActive(true);
+    }
+
+    private static void Hide(GameObject? go)
+    {
+        if (go is null) return;
+        var dialog = go.GetComponent<Dialog>();
+        if (dialog is not null) dialog.Hide();
+        else go.SetActive(false);
+    }
+}

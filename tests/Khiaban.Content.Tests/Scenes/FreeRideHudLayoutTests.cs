@@ -1,0 +1,140 @@
+using System.Numerics;
+using Khiaban.Content.Cars;
+using Khiaban.Content.Scenes;
+using Khiaban.Engine;
+using Khiaban.Engine.Mathematics;
+using Khiaban.Engine.UI;
+using Khiaban.Game;
+using Khiaban.TestKit;
+
+namespace Khiaban.Content.Tests.Scenes;
+
+/// <summary>The ride's HUD at the window shapes players have: every control on screen, reachable, and clear of
+/// every other control, the dial, the minimap and the status strip.</summary>
+public class FreeRideHudLayoutTests
+{
+    /// <summary>The parts of the HUD that are not controls but must not lie over one (looked up by name).</summary>
+    private static readonly string[] Blocks = { "RPM Dial", FreeRideScene.MinimapName, "Status", "Dashboard Panel", FreeRideScene.DemoBannerPanelName };
+
+    internal static StoryGC Ride(TestDevice t, bool demo = false)
+    {
+        // a fresh installation rides the demo first
+        if (!demo) SavedStateStore.SetInt("Demo", 1);
+        SavedStateStore.SetInt("DrivingTutorial", 1);
+        SavedStateStore.SetString("ActiveCar", "Sahand");
+        var gc = FreeRide.Load(t);
+        gc.cars = new List<Template>(CarCatalog.cars);
+        if (demo) gc.demoCar = CarCatalog.demoCar;
+        t.Tick();
+        return gc;
+    }
+
+    /// <summary>The screen rectangle an element covers (the bounds of its corners): x, y of the top-left, then the size.</summary>
+    internal static Rect ScreenRect(RectTransform r)
+    {
+        var c = r.GetScreenCorners();
+        float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Overlap(Rect a, Rect b) =>
+        a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f;
+
+    private static bool IsAncestor(GameObject a, GameObject b)
+    {
+        for (var t = b.transform.parent; t is not null; t = t.parent)
+            if (t.gameObject == a) return true;
+        return false;
+    }
+
+    /// <summary>Every control the player can press now on the HUD and the ride's own screen parts (dialogues are
+    /// closed; they are modal and cover everything).</summary>
+    internal static List<GameObject> Controls()
+    {
+        var list = new List<GameObject>();
+        foreach (var root in new[] { FreeRide.Root(FreeRideScene.HudName), FreeRide.Root(FreeRideScene.RideUiRoot) })
+            foreach (var go in Walk(root))
+            {
+                if (!go.activeInHierarchy) continue;
+                if (go.GetComponent<Selectable>() is not null || go.GetComponent<HoldButtonEvent>() is not null || go.GetComponent<SteeringWheelUI>() is not null)
+                    list.Add(go);
+            }
+        return list;
+    }
+
+    private static IEnumerable<GameObject> Walk(GameObject go)
+    {
+        yield return go;
+        for (int i = 0; i < go.transform.childCount; i++)
+            foreach (var c in Walk(go.transform.GetChild(i).gameObject)) yield return c;
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(3440, 1440)]
+    [InlineData(1280, 400)]
+    [InlineData(1280, 1024)]
+    public void At_every_window_shape_each_control_is_on_screen_reachable_and_clear_of_the_others(int w, int h)
+    {
+        using var t = new TestDevice();
+        var gc = Ride(t, demo: true);
+        var gum = GUM.singleton!;
+        UiSystem.For(t.device).SetScreenSize(w, h);
+        gum.OpenDashboard();
+        var problems = new List<string>();
+        foreach (int steering in new[] { 0, 1 })
+        {
+            gum.ActivateSteeringUI(steering);
+            t.Tick();
+            var controls = Controls();
+            Assert.True(controls.Count >= 20, $"only {controls.Count} controls");
+            var blocks = Blocks.Select(n => Walk(FreeRide.Root(FreeRideScene.HudName)).Concat(Walk(FreeRide.Root(FreeRideScene.RideUiRoot)))
+                    .FirstOrDefault(g => g.name == n && g.activeInHierarchy) ?? throw new InvalidOperationException($"no {n} shown"))
+                .ToList();
+            var screen = new Rect(0, 0, w, h);
+            foreach (var c in controls)
+            {
+                var r = ScreenRect(c.GetComponent<RectTransform>()!);
+                if (r.xMin < -0.5f || r.yMin < -0.5f || r.xMax > w + 0.5f || r.yMax > h + 0.5f)
+                    problems.Add($"{c.name} at {r} is off the {w}×{h} screen");
+                // the hit test finds it (or a part of it) on top at its middle
+                var top = UiHitTest.TopmostAt(r.center);
+                if (top is null || (top != c && !IsAncestor(c, top)))
+                    problems.Add($"{c.name}: the pointer at its middle {r.center} finds {top?.name ?? "nothing"}");
+            }
+            var all = controls.Concat(blocks).Distinct().ToList();
+            for (int i = 0; i < all.Count; i++)
+                for (int j = i + 1; j < all.Count; j++)
+                {
+                    var (a, b) = (all[i], all[j]);
+                    if (IsAncestor(a, b) || IsAncestor(b, a)) continue;
+                    var ra = ScreenRect(a.GetComponent<RectTransform>()!);
+                    var rb = ScreenRect(b.GetComponent<RectTransform>()!);
+                    if (Overlap(ra, rb)) problems.Add($"{(steering == 0 ? "buttons" : "wheel")}: {a.name} {ra} overlaps {b.name} {rb}");
+                }
+        }
+        Assert.True(problems.Count == 0, $"{w}×{h}:\n" + string.Join("\n", problems));
+        Assert.NotNull(gc);
+    }
+
+    [Fact]
+    public void The_dashboard_panel_shows_the_car_as_the_driver_sees_it_left_on_the_left_and_the_front_doors_above()
+    {
+        using var t = new TestDevice();
+        Ride(t);
+        var gum = GUM.singleton!;
+        gum.OpenDashboard();
+        t.Tick();
+        Rect At(Button? b) => ScreenRect(b!.GetComponent<RectTransform>()!);
+        Assert.True(At(gum.leftIndicator_Button).xMax <= At(gum.carLights_Dashboard_Button).xMin, "the left indicator is not left of the lights");
+        Assert.True(At(gum.carLights_Dashboard_Button).xMax <= At(gum.rightIndicator_Button).xMin, "the right indicator is not right of the lights");
+        Assert.True(At(gum.FLDoor_Dashboard_Button).xMax <= At(gum.FRDoor_Dashboard_Button).xMin, "front left door is not left of front right");
+        Assert.True(At(gum.RLDoor_Dashboard_Button).xMax <= At(gum.RRDoor_Dashboard_Button).xMin, "rear left door is not left of rear right");
+        Assert.True(At(gum.FLDoor_Dashboard_Button).yMax <= At(gum.RLDoor_Dashboard_Button).yMin, "the front doors are not above the rear ones");
+        Assert.Equal(At(gum.FLDoor_Dashboard_Button).xMin, At(gum.RLDoor_Dashboard_Button).xMin, 1);
+    }
+}
