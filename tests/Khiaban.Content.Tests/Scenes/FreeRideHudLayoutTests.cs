@@ -70,17 +70,26 @@ public class FreeRideHudLayoutTests
     }
 
     [Theory]
-    [InlineData(800, 600)]
-    [InlineData(1024, 768)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(2560, 1080)]
-    [InlineData(3440, 1440)]
-    [InlineData(1280, 400)]
-    [InlineData(1280, 1024)]
-    public void At_every_window_shape_each_control_is_on_screen_reachable_and_clear_of_the_others(int w, int h)
+    [InlineData(800, 600, false)]
+    [InlineData(800, 600, true)]
+    [InlineData(1024, 768, false)]
+    [InlineData(1024, 768, true)]
+    [InlineData(1280, 720, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(2560, 1080, false)]
+    [InlineData(2560, 1080, true)]
+    [InlineData(3440, 1440, false)]
+    [InlineData(3440, 1440, true)]
+    [InlineData(1280, 400, false)]
+    [InlineData(1280, 400, true)]
+    [InlineData(1280, 1024, false)]
+    [InlineData(1280, 1024, true)]
+    public void At_every_window_shape_each_control_is_on_screen_reachable_and_clear_of_the_others(int w, int h, bool touch)
     {
-        using var t = new TestDevice();
+        // a touch screen adds its own controls (nitrous) that a desktop does not show
+        using var t = new TestDevice(touch: touch);
         var gc = Ride(t, demo: true);
         var gum = GUM.singleton!;
         UiSystem.For(t.device).SetScreenSize(w, h);
@@ -92,6 +101,7 @@ public class FreeRideHudLayoutTests
             t.Tick();
             var controls = Controls();
             Assert.True(controls.Count >= 20, $"only {controls.Count} controls");
+            Assert.Equal(touch, controls.Any(c => c.name == ICM.NitrousButtonName));
             var blocks = Blocks.Select(n => Walk(FreeRide.Root(FreeRideScene.HudName)).Concat(Walk(FreeRide.Root(FreeRideScene.RideUiRoot)))
                     .FirstOrDefault(g => g.name == n && g.activeInHierarchy) ?? throw new InvalidOperationException($"no {n} shown"))
                 .ToList();
@@ -117,7 +127,7 @@ public class FreeRideHudLayoutTests
                     if (Overlap(ra, rb)) problems.Add($"{(steering == 0 ? "buttons" : "wheel")}: {a.name} {ra} overlaps {b.name} {rb}");
                 }
         }
-        Assert.True(problems.Count == 0, $"{w}×{h}:\n" + string.Join("\n", problems));
+        Assert.True(problems.Count == 0, $"{w}×{h}{(touch ? " touch" : "")}:\n" + string.Join("\n", problems));
         Assert.NotNull(gc);
     }
 
