@@ -10,7 +10,7 @@ namespace Khiaban.Bench;
 /// The cost of drawing: 1,500 static boxes merged into a few meshes against the same boxes drawn one
 /// by one, in a real window (each operation is one whole frame: simulation, drawing and buffer swap),
 /// and the draw list alone without a window. The window benchmarks need an X display (DISPLAY, or
-/// run under xvfb-run); without one they are left out.
+/// run under xvfb-run); without one they are left out. Each runs in a process of its own.
 /// </summary>
 public static class RenderBench
 {
@@ -98,8 +98,8 @@ public static class RenderBench
             Console.Error.WriteLine($"render benchmarks in a window are left out: {why}");
             return;
         }
-        b.Add("render: 1500 boxes one by one (frame)", () => InWindow(merged: false, effects: false), Cleanup, samples: 200, warmup: 30);
-        b.Add("render: 1500 boxes merged (frame)", () => InWindow(merged: true, effects: false), Cleanup, samples: 200, warmup: 30);
-        b.Add("render: merged + post-processing (frame)", () => InWindow(merged: true, effects: true), Cleanup, samples: 200, warmup: 30);
+        b.Add("render: 1500 boxes one by one (frame)", () => InWindow(merged: false, effects: false), Cleanup, samples: 200, warmup: 30, window: true);
+        b.Add("render: 1500 boxes merged (frame)", () => InWindow(merged: true, effects: false), Cleanup, samples: 200, warmup: 30, window: true);
+        b.Add("render: merged + post-processing (frame)", () => InWindow(merged: true, effects: true), Cleanup, samples: 200, warmup: 30, window: true);
     }
 }

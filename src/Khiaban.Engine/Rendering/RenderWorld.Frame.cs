@@ -15,8 +15,11 @@ public sealed partial class RenderWorld
     {
         frame.Clear();
         frame.camera = camera;
+        frame.fogStart = environment.fogStartDistance;
+        frame.fogEnd = environment.fogEndDistance;
+        frame.fadeStart = frame.fadeEnd = 0f;
         frame.view = camera.worldToCameraMatrix;
-        frame.projection = camera.projectionMatrix;
+        frame.projection = toTexture ? camera.projectionMatrix : ScreenProjection(camera, frame);
         frame.viewProjection = frame.view * frame.projection;
         var t = camera.transform;
         frame.cameraPosition = t.position;
@@ -25,6 +28,7 @@ public sealed partial class RenderWorld
         frame.cameraForward = t.forward;
         frame.background = camera.backgroundColor;
         ExtractPlanes(frame.viewProjection, _planes);
+        float rangeScale = toTexture ? 1f : Math.Clamp(device.quality.rendering.drawDistance, 0.1f, 1f);
 
         int mask = camera.cullingMask;
         foreach (var r in renderers)
@@ -40,6 +44,11 @@ public sealed partial class RenderWorld
 
             var box = r.bounds;
             bool inView = !r.allowOcclusionWhenDynamic || Intersects(_planes, box);
+            if (inView && (r.minDrawDistance > 0f || r.maxDrawDistance < float.PositiveInfinity))
+            {
+                float d = box.DistanceTo(frame.cameraPosition);
+                inView = d >= r.minDrawDistance * rangeScale && d < r.maxDrawDistance * rangeScale;
+            }
             if (toTexture)
             {
                 if (!inView) continue;
@@ -69,6 +78,7 @@ public sealed partial class RenderWorld
                 if (toTexture)
                 {
                     stats.textureDrawItems++;
+                    stats.textureTriangles += tris;
                     continue;
                 }
                 stats.drawItems++;
@@ -77,6 +87,24 @@ public sealed partial class RenderWorld
         }
         SortByKey(frame.opaque);
         frame.blended.Sort(static (a, b) => b.distance.CompareTo(a.distance));
+    }
+
+    /// <summary>The screen camera's projection with the quality's draw distance: the far plane and the fog pulled
+    /// in together, and never farther than just past the fog's end, where everything is the fog's colour anyway;
+    /// the last stretch fades into the background so buildings do not pop in at the edge.</summary>
+    private Matrix4x4 ScreenProjection(Camera camera, FrameList frame)
+    {
+        var env = environment;
+        float scale = Math.Clamp(device.quality.rendering.drawDistance, 0.1f, 1f);
+        frame.fogStart = env.fogStartDistance * scale;
+        frame.fogEnd = env.fogEndDistance * scale;
+        if (camera.orthographic) return camera.projectionMatrix;
+        float far = camera.farClipPlane * scale;
+        if (env.fog && env.fogMode == FogMode.Linear && frame.fogEnd > frame.fogStart) far = MathF.Min(far, frame.fogEnd * 1.02f);
+        far = MathF.Max(far, camera.nearClipPlane * 2f);
+        frame.fadeEnd = far;
+        frame.fadeStart = far * 0.85f;
+        return Camera.Perspective(camera.fieldOfView, camera.aspect, camera.nearClipPlane, far);
     }
 
     private long[] _keys = Array.Empty<long>();
