@@ -9,6 +9,8 @@ if (args.Length > 0 && args[0] == "physics") return PhysicsBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
 if (args.Length == 2 && args[0] == "window-city") return WindowBench.RunCity(args[1..]);
 if (args.Length == 1 && args[0] == "window-baseline") return RaylibBaseline.Run();
+// Opening and closing windows in one process, again and again: "window-reopen N".
+if (args.Length == 2 && args[0] == "window-reopen") return WindowBench.Reopen(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
 // Triangles per frame by the city's groups on the same route, without a window: "census LEVEL".
 if (args.Length == 2 && args[0] == "census") return Census.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
 

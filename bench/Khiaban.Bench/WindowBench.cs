@@ -89,6 +89,7 @@ public static class WindowBench
     {
         int level = int.Parse(args[0], CultureInfo.InvariantCulture);
         var device = BenchRide.Make("window", out var dir);
+        EchoProblems(device);
         try
         {
             device.quality.level = level;
@@ -137,6 +138,44 @@ public static class WindowBench
             device.Dispose();
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>The device's warnings and errors (raylib's among them) on standard error, where the parent shows
+    /// them when a case fails.</summary>
+    internal static void EchoProblems(Device device) =>
+        device.log.AddSink(e => { if (e.level >= Engine.LogLevel.Warning) Console.Error.WriteLine(e.ToString()); });
+
+    /// <summary>Opens and closes a window <paramref name="times"/> times in this one process, drawing a few frames
+    /// of a small scene each time: what the window benchmarks did before each got a process of its own.</summary>
+    public static int Reopen(int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            var dir = Path.Combine(Path.GetTempPath(), $"khiaban-reopen-{Guid.NewGuid():N}");
+            using var device = new Device(new DeviceOptions { dataDir = dir });
+            EchoProblems(device);
+            device.MakeCurrent();
+            SceneManager.Register("reopen", _ =>
+            {
+                var cam = new GameObject("camera") { tag = Camera.MainCameraTag };
+                cam.AddComponent<Camera>();
+                cam.transform.position = new System.Numerics.Vector3(0f, 5f, -10f);
+                for (int k = 0; k < 50; k++)
+                    MeshRenderer.Add(new GameObject($"box {k}"), Primitives.Box(1f), new Material(Engine.Mathematics.Color.white))
+                        .transform.position = new System.Numerics.Vector3(k % 10 - 5, 0f, k / 10);
+            });
+            device.LoadSceneNow("reopen");
+            if (!WindowHost.TryOpen(device, new WindowOptions { title = "reopen", resizable = false }, out var window, out var reason))
+            {
+                Console.WriteLine($"window {i + 1}: no window: {reason}");
+                return 3;
+            }
+            using (window)
+                for (int f = 0; f < 20; f++) device.Tick(Dt);
+            Console.WriteLine($"window {i + 1}: opened, drew 20 frames, closed");
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+        return 0;
     }
 
     private static string LoadNote()

@@ -103,8 +103,10 @@ internal static class BuiltinShaders
             if (_Vignette.w < 0.5) return c;
             vec2 d = abs(uv - _VignetteCenter) * _Vignette.x;
             d.x *= mix(1.0, _Aspect, _VignetteRounded);
-            d = pow(clamp(d, 0.0, 1.0), vec2(_Vignette.z));
-            float f = pow(clamp(1.0 - dot(d, d), 0.0, 1.0), _Vignette.y);
+            d = clamp(d, 0.0, 1.0);
+            if (_Vignette.z != 1.0) d = pow(d, vec2(_Vignette.z));
+            float f = clamp(1.0 - dot(d, d), 0.0, 1.0);
+            if (_Vignette.y != 1.0) f = pow(f, _Vignette.y);
             return mix(_VignetteColor, c, f);
         }
         """;
@@ -194,7 +196,7 @@ internal static class BuiltinShaders
             vec3 diffuse = albedo.rgb * (1.0 - 0.8 * _Metallic);
             vec3 specColor = mix(vec3(0.04), albedo.rgb, _Metallic);
             vec3 c = diffuse * (ambientFor(n) + _SunColor * ndl) + specColor * specular * _SunColor;
-            c += specColor * skyFor(reflect(-v, n)) * _Metallic * _Smoothness * 0.5;
+            if (_Metallic > 0.0) c += specColor * skyFor(reflect(-v, n)) * _Metallic * _Smoothness * 0.5;
             if (_EMISSION > 0.5)
             {
                 vec3 e = _EmissionColor.rgb;
