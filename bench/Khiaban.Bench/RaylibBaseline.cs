@@ -14,7 +14,8 @@ namespace Khiaban.Bench;
 /// matrices and colours, the camera, the fog and the effects' values), then opens a plain raylib window and draws
 /// exactly those triangles with a small lit, fogged shader and the same effects at the same sizes (the picture at
 /// the level's render scale, bloom's bright pass and blur rounds, one final pass with grading, vignette and lens
-/// distortion), the minimap into its texture and onto the screen, with no engine in between. It draws no HUD.
+/// distortion; or, when the game's surfaces grade themselves, the same grading in its surface shader and a sky quad),
+/// the minimap into its texture and onto the screen, with no engine in between. It draws no HUD.
 /// </summary>
 public static unsafe class RaylibBaseline
 {
@@ -35,6 +36,7 @@ public static unsafe class RaylibBaseline
         public View? map;
         public Vector4 lens, grade, vignette;
         public Vector2 bloom; // threshold, intensity (0: none)
+        public bool inSurfaces; // grading and vignette done by the surfaces (and the sky), as the game does then
     }
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
@@ -46,6 +48,7 @@ public static unsafe class RaylibBaseline
         var quality = RenderQuality.ForLevel(level);
         var frames = Record(level);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var held = Engine.Platform.DisplayGuard.Hold(); // as the game's window does: Xvfb must not start afresh under it
         Raylib.InitWindow(1280, 720, "bare raylib baseline");
         if (!Raylib.IsWindowReady())
         {
@@ -53,7 +56,11 @@ public static unsafe class RaylibBaseline
             return 3;
         }
         try { return Draw(frames, quality); }
-        finally { Raylib.CloseWindow(); }
+        finally
+        {
+            Raylib.CloseWindow();
+            Engine.Platform.DisplayGuard.Release(held);
+        }
     }
 
     private static List<Frame> Record(int level)
@@ -78,6 +85,7 @@ public static unsafe class RaylibBaseline
                 if (fx.grading is { } g)
                     frame.grade = new Vector4(MathF.Pow(2f, g.postExposure.safe), 1f + g.saturation.safe / 100f, 1f + g.contrast.safe / 100f, 1f);
                 if (fx.vignette is { } v) frame.vignette = new Vector4(v.intensity.safe * 3f, v.smoothness.safe * 5f, (1f - v.roundness.safe) * 6f + v.roundness.safe, 1f);
+                frame.inSurfaces = fx.inSurfaces;
                 frames.Add(frame);
             }
             return frames;
@@ -116,6 +124,7 @@ public static unsafe class RaylibBaseline
         var bright = Raylib.LoadShaderFromMemory(null, BrightFragment);
         var blur = Raylib.LoadShaderFromMemory(null, BlurFragment);
         var final = Raylib.LoadShaderFromMemory(null, FinalFragment);
+        var sky = Raylib.LoadShaderFromMemory(null, SkyFragment);
         var material = Raylib.LoadMaterialDefault();
         material.Shader = surface;
         surface.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(surface, "matModel");
@@ -158,13 +167,16 @@ public static unsafe class RaylibBaseline
                 if (f.map is { } m)
                 {
                     Raylib.BeginTextureMode(map);
-                    mapTris = View3D(m, surface, material, colorLoc, meshes, ref calls);
+                    Set(surface, "_Screen", Vector3.Zero);
+                    mapTris = View3D(m, surface, material, colorLoc, meshes, ref calls, null, f);
                     Raylib.EndTextureMode();
                 }
                 Mark(1);
-                bool post = f.bloom.Y > 0f || f.grade.W > 0f || f.vignette.W > 0f || f.lens.X != 0f || sw != w;
+                bool post = !f.inSurfaces && (f.bloom.Y > 0f || f.grade.W > 0f || f.vignette.W > 0f || f.lens.X != 0f || sw != w);
                 if (post) Raylib.BeginTextureMode(scene);
-                tris = View3D(f.screen, surface, material, colorLoc, meshes, ref calls);
+                Set(surface, "_Screen", new Vector3(w, h, f.inSurfaces ? 1f : 0f));
+                if (f.inSurfaces) Grade(surface, f, w, h);
+                tris = View3D(f.screen, surface, material, colorLoc, meshes, ref calls, f.inSurfaces ? sky : null, f);
                 if (post) Raylib.EndTextureMode();
                 Mark(2);
                 if (post)
@@ -204,8 +216,16 @@ public static unsafe class RaylibBaseline
         return 0;
     }
 
+    private static void Grade(Raylib_cs.Shader s, Frame f, int w, int h)
+    {
+        Set(s, "_Grade", f.grade);
+        Set(s, "_Vignette", f.vignette);
+        float aspect = w / (float)h;
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "_Aspect"), &aspect, ShaderUniformDataType.Float);
+    }
+
     private static int View3D(View v, Raylib_cs.Shader shader, Raylib_cs.Material material, int colorLoc,
-        Dictionary<(EMesh, int), RMesh[]> meshes, ref int calls)
+        Dictionary<(EMesh, int), RMesh[]> meshes, ref int calls, Raylib_cs.Shader? sky, Frame f)
     {
         Raylib.ClearBackground(new Raylib_cs.Color((byte)(v.background.X * 255), (byte)(v.background.Y * 255), (byte)(v.background.Z * 255), (byte)255));
         Rlgl.DrawRenderBatchActive();
@@ -230,6 +250,7 @@ public static unsafe class RaylibBaseline
         bool blending = false;
         foreach (var it in v.items)
         {
+            if (it.blended && !blending && sky is { } s) Sky(s, v, f);
             if (it.blended && !blending)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -252,10 +273,41 @@ public static unsafe class RaylibBaseline
             Raylib.EndBlendMode();
             Rlgl.EnableDepthMask();
         }
+        else if (sky is { } s) Sky(s, v, f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         return tris;
+    }
+
+    /// <summary>The graded, vignetted sky where nothing was drawn: one quad at the far plane.</summary>
+    private static void Sky(Raylib_cs.Shader s, View v, Frame f)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(s);
+        Set(s, "_SkyColor", v.background);
+        Set(s, "_Screen", new Vector3(1280, 720, 1f));
+        Grade(s, f, 1280, 720);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Vertex3f(-1f, -1f, 0.99999f);
+        Rlgl.Vertex3f(1f, -1f, 0.99999f);
+        Rlgl.Vertex3f(1f, 1f, 0.99999f);
+        Rlgl.Vertex3f(-1f, 1f, 0.99999f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
     }
 
     private static RMesh[] Upload(EMesh mesh, int subMesh)
@@ -341,18 +393,61 @@ public static unsafe class RaylibBaseline
         uniform vec4 _Fade;
         uniform vec3 _FogColor;
         uniform vec3 _FadeColor;
+        uniform vec3 _Screen;
+        """ + Grading + """
         void main()
         {
             vec4 albedo = fragColor * _Color;
             vec3 n = normalize(fragNormal);
             n = gl_FrontFacing ? -n : n;
             vec3 l = normalize(vec3(0.4, 0.8, -0.45));
-            vec3 c = albedo.rgb * (mix(vec3(0.3, 0.28, 0.25), vec3(0.5, 0.56, 0.66), n.y * 0.5 + 0.5) + vec3(1.0, 0.95, 0.86) * max(dot(n, l), 0.0));
+            vec3 v = normalize(_CameraPosition - fragPosition);
+            float ndl = max(dot(n, l), 0.0);
+            float spec = pow(max(dot(n, normalize(l + v)), 0.0), 8.0) * 0.2 * ndl;
+            vec3 c = albedo.rgb * (mix(vec3(0.3, 0.28, 0.25), vec3(0.5, 0.56, 0.66), n.y * 0.5 + 0.5) + vec3(1.0, 0.95, 0.86) * ndl) + vec3(0.04 * spec);
             float d = length(fragPosition - _CameraPosition);
             if (_FogParams.x > 0.5) c = mix(_FogColor, c, clamp((_FogParams.w - d) / max(_FogParams.w - _FogParams.z, 1e-4), 0.0, 1.0));
             if (_Fade.y > 0.0) c = mix(c, _FadeColor, clamp((d - _Fade.x) / max(_Fade.y - _Fade.x, 1e-4), 0.0, 1.0));
+            if (_Screen.z > 0.5) c = graded(c, gl_FragCoord.xy / _Screen.xy);
             finalColor = vec4(c, albedo.a);
         }
+        """;
+
+    /// <summary>Grading (exposure, saturation, contrast) and the vignette, for the final pass, the sky and the
+    /// surfaces.</summary>
+    private const string Grading = """
+        uniform float _Aspect;
+        uniform vec4 _Grade;
+        uniform vec4 _Vignette;
+        vec3 graded(vec3 c, vec2 uv)
+        {
+            if (_Grade.w > 0.5)
+            {
+                c *= _Grade.x;
+                float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
+                c = (mix(vec3(luma), c, _Grade.y) - 0.5) * _Grade.z + 0.5;
+            }
+            if (_Vignette.w > 0.5)
+            {
+                vec2 d = abs(uv - 0.5) * _Vignette.x;
+                d.x *= _Aspect;
+                d = clamp(d, 0.0, 1.0);
+                if (_Vignette.z != 1.0) d = pow(d, vec2(_Vignette.z));
+                float f = clamp(1.0 - dot(d, d), 0.0, 1.0);
+                if (_Vignette.y != 1.0) f = pow(f, _Vignette.y);
+                c *= f;
+            }
+            return clamp(c, 0.0, 1.0);
+        }
+        """;
+
+    private const string SkyFragment = """
+        #version 330
+        out vec4 finalColor;
+        uniform vec3 _SkyColor;
+        uniform vec3 _Screen;
+        """ + Grading + """
+        void main() { finalColor = vec4(graded(_SkyColor, gl_FragCoord.xy / _Screen.xy), 1.0); }
         """;
 
     private const string BrightFragment = """
@@ -392,11 +487,9 @@ public static unsafe class RaylibBaseline
         out vec4 finalColor;
         uniform sampler2D texture0;
         uniform sampler2D _BloomTex;
-        uniform float _Aspect;
         uniform vec4 _Lens;
         uniform vec4 _Bloom;
-        uniform vec4 _Grade;
-        uniform vec4 _Vignette;
+        """ + Grading + """
         void main()
         {
             vec2 uv = fragTexCoord;
@@ -408,20 +501,7 @@ public static unsafe class RaylibBaseline
             }
             vec3 c = texture(texture0, uv).rgb;
             if (_Bloom.y > 0.5) c += texture(_BloomTex, uv).rgb * _Bloom.x;
-            if (_Grade.w > 0.5)
-            {
-                c *= _Grade.x;
-                float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
-                c = (mix(vec3(luma), c, _Grade.y) - 0.5) * _Grade.z + 0.5;
-            }
-            if (_Vignette.w > 0.5)
-            {
-                vec2 d = abs(fragTexCoord - 0.5) * _Vignette.x;
-                d.x *= _Aspect;
-                d = pow(clamp(d, 0.0, 1.0), vec2(_Vignette.z));
-                c *= pow(clamp(1.0 - dot(d, d), 0.0, 1.0), _Vignette.y);
-            }
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+            finalColor = vec4(graded(c, fragTexCoord), 1.0);
         }
         """;
 }

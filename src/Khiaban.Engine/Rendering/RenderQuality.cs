@@ -40,9 +40,9 @@ public sealed record RenderQuality
     /// need the full pass.</summary>
     public static readonly IReadOnlyList<RenderQuality> levels = new[]
     {
-        new RenderQuality { drawDistance = 0.45f, postProcessing = false, bloom = false, lensEffects = false, motionBlur = false, textureViewSlowdown = 2 },
-        new RenderQuality { drawDistance = 0.6f, bloom = false, lensEffects = false, motionBlur = false },
-        new RenderQuality { drawDistance = 0.8f, bloom = false, lensEffects = false, motionBlur = false },
+        new RenderQuality { drawDistance = 0.5f, postProcessing = false, bloom = false, lensEffects = false, motionBlur = false, textureViewSlowdown = 2 },
+        new RenderQuality { drawDistance = 0.75f, bloom = false, lensEffects = false, motionBlur = false },
+        new RenderQuality { drawDistance = 1f, bloom = false, lensEffects = false, motionBlur = false },
         new RenderQuality { drawDistance = 1f, bloomDivisor = 8, bloomRounds = 1, motionBlur = false },
         new RenderQuality { drawDistance = 1f, bloomDivisor = 4, bloomRounds = 1 },
         new RenderQuality { drawDistance = 1f, bloomDivisor = 4, bloomRounds = 3 },
