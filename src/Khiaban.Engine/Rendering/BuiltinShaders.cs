@@ -175,7 +175,9 @@ internal static class BuiltinShaders
         in vec3 fragNormal;
         out vec4 finalColor;
         uniform sampler2D texture0;
+        uniform float _MainTexOn;  // 0: no texture, the fetch is skipped (white)
         uniform vec4 _Color;
+        vec4 mainTexture(vec2 uv) { return _MainTexOn > 0.5 ? texture(texture0, uv) : vec4(1.0); }
         """;
 
     public const string LitFragment = SurfaceInputs + SceneCommon + """
@@ -185,7 +187,7 @@ internal static class BuiltinShaders
         uniform float _EMISSION;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
+            vec4 albedo = mainTexture(fragTexCoord) * _Color * fragColor;
             vec3 n = surfaceNormal(fragNormal);
             vec3 l = -normalize(_SunDirection);
             vec3 v = normalize(_CameraPosition - fragPosition);
@@ -210,7 +212,7 @@ internal static class BuiltinShaders
     public const string UnlitFragment = SurfaceInputs + SceneCommon + """
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
+            vec4 albedo = mainTexture(fragTexCoord) * _Color * fragColor;
             finalColor = vec4(finish(albedo.rgb, fragPosition), albedo.a);
         }
         """;
@@ -223,13 +225,14 @@ internal static class BuiltinShaders
         uniform float _ClearCoatSmoothness;
         uniform float _FresnelPower;
         uniform sampler2D _StickerTex;
+        uniform float _StickerTexOn;
         uniform vec4 _EmissionColor;
         uniform float _EMISSION;
         void main()
         {
-            vec4 sticker = texture(_StickerTex, fragTexCoord);
+            vec4 sticker = _StickerTexOn > 0.5 ? texture(_StickerTex, fragTexCoord) : vec4(0.0);
             float stickerMask = sticker.a * _TintColor.a;
-            vec3 paint = (texture(texture0, fragTexCoord) * _Color * fragColor).rgb;
+            vec3 paint = (mainTexture(fragTexCoord) * _Color * fragColor).rgb;
             vec3 base = mix(paint, sticker.rgb * _TintColor.rgb, stickerMask);
             float metal = _Metallic * (1.0 - 0.7 * stickerMask);
 

@@ -178,7 +178,17 @@ internal sealed unsafe partial class RaylibRenderer
         {
             var tex = material.GetTexture(p.name);
             gs.material.Maps[slot].Texture = tex is not null ? TextureFor(tex) : DefaultTexture(p.defaultTexture);
+            // the built-in surfaces skip the texture fetch of a texture that is not there ("_MainTexOn" = 0)
+            SetFloat(gs, OnName(p.name), tex is not null ? 1f : 0f);
         }
+    }
+
+    private static readonly Dictionary<string, string> _onNames = new(StringComparer.Ordinal);
+
+    private static string OnName(string texture)
+    {
+        if (!_onNames.TryGetValue(texture, out var name)) _onNames[texture] = name = texture + "On";
+        return name;
     }
 
     private void SetFloat(GpuShader gs, string name, float value)
