@@ -40,8 +40,8 @@ public sealed record RenderQuality
     /// need the full pass.</summary>
     public static readonly IReadOnlyList<RenderQuality> levels = new[]
     {
-        new RenderQuality { drawDistance = 0.5f, postProcessing = false, bloom = false, lensEffects = false, motionBlur = false, textureViewSlowdown = 2 },
-        new RenderQuality { drawDistance = 0.75f, bloom = false, lensEffects = false, motionBlur = false },
+        new RenderQuality { drawDistance = 0.4f, postProcessing = false, bloom = false, lensEffects = false, motionBlur = false, textureViewSlowdown = 2 },
+        new RenderQuality { drawDistance = 0.65f, bloom = false, lensEffects = false, motionBlur = false },
         new RenderQuality { drawDistance = 1f, bloom = false, lensEffects = false, motionBlur = false },
         new RenderQuality { drawDistance = 1f, bloomDivisor = 8, bloomRounds = 1, motionBlur = false },
         new RenderQuality { drawDistance = 1f, bloomDivisor = 4, bloomRounds = 1 },
