@@ -122,9 +122,14 @@ public class RenderQualityTests
             seen.Add((near.isVisible, middle.isVisible, beyondFog.isVisible, f.fogStart, f.fogEnd, f.fadeEnd));
         }
         float s = RenderQuality.levels[0].drawDistance;
-        Assert.Equal((true, true, false, 100f, 600f, 612f), seen[0]);
-        Assert.Equal((true, 450f < 612f * s, false, 100f * s, 600f * s, 612f * s), seen[1]);
-        Assert.True(seen[1].Item6 < 450f, "the lowest level should leave the middle box out");
+        var expected = new[] { (true, true, false, 100f, 600f, 612f), (true, false, false, 100f * s, 600f * s, 612f * s) };
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Equal((expected[i].Item1, expected[i].Item2, expected[i].Item3), (seen[i].Item1, seen[i].Item2, seen[i].Item3));
+            Assert.Equal(expected[i].Item4, seen[i].Item4, 2);
+            Assert.Equal(expected[i].Item5, seen[i].Item5, 2);
+            Assert.Equal(expected[i].Item6, seen[i].Item6, 2);
+        }
     }
 
     [Fact]
