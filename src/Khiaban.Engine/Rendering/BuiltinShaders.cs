@@ -114,7 +114,7 @@ internal static class BuiltinShaders
     /// <summary>Scene uniforms and helpers shared by the surface fragments.</summary>
     private const string SceneCommon = GradeCommon + """
         uniform vec3 _CameraPosition;
-        uniform vec3 _SunDirection;
+        uniform vec3 _SunDirection;    // unit length
         uniform vec3 _SunColor;
         uniform vec3 _AmbientSky;
         uniform vec3 _AmbientGround;
@@ -189,7 +189,7 @@ internal static class BuiltinShaders
         {
             vec4 albedo = mainTexture(fragTexCoord) * _Color * fragColor;
             vec3 n = surfaceNormal(fragNormal);
-            vec3 l = -normalize(_SunDirection);
+            vec3 l = -_SunDirection; // normalized by the renderer
             vec3 v = normalize(_CameraPosition - fragPosition);
             vec3 h = normalize(l + v);
             float ndl = max(dot(n, l), 0.0);
@@ -237,7 +237,7 @@ internal static class BuiltinShaders
             float metal = _Metallic * (1.0 - 0.7 * stickerMask);
 
             vec3 n = surfaceNormal(fragNormal);
-            vec3 l = -normalize(_SunDirection);
+            vec3 l = -_SunDirection; // normalized by the renderer
             vec3 v = normalize(_CameraPosition - fragPosition);
             vec3 h = normalize(l + v);
             vec3 r = reflect(-v, n);

@@ -34,13 +34,13 @@ public sealed record RenderQuality
     public int textureViewSlowdown { get; init; } = 1;
 
     /// <summary>The levels lowest first: "Very Low", "Low", "Medium" (the engine's default), "High", "Very High",
-    /// "Ultra". On this kind of machine (software OpenGL) the 3-D picture costs by its triangles far more than by its
-    /// pixels, so the levels mostly change how far the camera sees, and which effects need a full-screen pass.
-    /// Grading and the vignette alone are done by the surfaces (no pass); bloom, lens effects and motion blur each
-    /// need the full pass.</summary>
+    /// "Ultra". The levels change how far the camera sees (with simpler looks in the distance, fewer triangles), and
+    /// which effects need a full-screen pass: grading and the vignette alone are done by the surfaces (no pass);
+    /// bloom, lens effects and motion blur need the full pass. Only the lowest draws the picture at half size: the
+    /// scaling up is itself a full-screen pass, worth it only when nothing else needs one.</summary>
     public static readonly IReadOnlyList<RenderQuality> levels = new[]
     {
-        new RenderQuality { drawDistance = 0.4f, postProcessing = false, bloom = false, lensEffects = false, motionBlur = false, textureViewSlowdown = 2 },
+        new RenderQuality { renderScale = 0.5f, drawDistance = 0.4f, postProcessing = false, bloom = false, lensEffects = false, motionBlur = false, textureViewSlowdown = 2 },
         new RenderQuality { drawDistance = 0.65f, bloom = false, lensEffects = false, motionBlur = false },
         new RenderQuality { drawDistance = 1f, bloom = false, lensEffects = false, motionBlur = false },
         new RenderQuality { drawDistance = 1f, bloomDivisor = 8, bloomRounds = 1, motionBlur = false },
