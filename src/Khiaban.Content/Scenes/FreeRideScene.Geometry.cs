@@ -33,7 +33,10 @@ public static partial class FreeRideScene
         foreach (var r in ground.GetComponentsInChildren<MeshRenderer>())
             if (r.maxDrawDistance == float.PositiveInfinity) r.minDrawDistance = GroundDetailDistance;
         foreach (var r in Group(cityRoot, "Markings", shapes.markings, 0).GetComponentsInChildren<MeshRenderer>())
+        {
             r.maxDrawDistance = MarkingsDistance;
+            r.drawDistanceFollowsQuality = false; // a matter of their width on screen, whatever the level
+        }
         AddGroundCollider(cityRoot, groundLayer);
     }
 

@@ -46,8 +46,8 @@ public sealed partial class RenderWorld
             bool inView = !r.allowOcclusionWhenDynamic || Intersects(_planes, box);
             if (inView && (r.minDrawDistance > 0f || r.maxDrawDistance < float.PositiveInfinity))
             {
-                float d = box.DistanceTo(frame.cameraPosition);
-                inView = d >= r.minDrawDistance * rangeScale && d < r.maxDrawDistance * rangeScale;
+                float d = box.DistanceTo(frame.cameraPosition), k = r.drawDistanceFollowsQuality ? rangeScale : 1f;
+                inView = d >= r.minDrawDistance * k && d < r.maxDrawDistance * k;
             }
             if (toTexture)
             {

@@ -28,6 +28,10 @@ public abstract class Renderer : Component
     public float minDrawDistance;
     public float maxDrawDistance = float.PositiveInfinity;
 
+    /// <summary>Off: the draw distances hold at every quality level (for what is left out because it grows too thin
+    /// to see, which does not depend on the level).</summary>
+    public bool drawDistanceFollowsQuality = true;
+
     public bool castShadows = true;
     public bool receiveShadows = true;
 

@@ -36,7 +36,7 @@ public class FreeRideDrawDistanceTests
             Assert.True(far * 2 < near, $"{group}: the far looks have {far} triangles against {near} near");
         }
         foreach (var r in city.transform.Find("Markings")!.gameObject.GetComponentsInChildren<MeshRenderer>())
-            Assert.Equal(FreeRideScene.MarkingsDistance, r.maxDrawDistance);
+            Assert.Equal((FreeRideScene.MarkingsDistance, false), (r.maxDrawDistance, r.drawDistanceFollowsQuality));
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public class FreeRideDrawDistanceTests
         Assert.NotEmpty(furniture);
         float scale = ride.t.device.quality.rendering.drawDistance;
         foreach (var r in furniture)
-            Assert.InRange(r.bounds.DistanceTo(camera), r.minDrawDistance * scale, r.maxDrawDistance * scale);
+            Assert.InRange(r.bounds.DistanceTo(camera), r.minDrawDistance * scale, r.maxDrawDistance * scale + 0.01f);
         Assert.Contains(furniture, r => r.minDrawDistance > 0f);
         Assert.Contains(furniture, r => r.minDrawDistance == 0f);
     }

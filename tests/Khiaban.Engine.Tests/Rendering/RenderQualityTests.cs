@@ -162,6 +162,10 @@ public class RenderQualityTests
         detailed.transform.position = simple.transform.position = new Vector3(0f, 0f, 100f * RenderQuality.levels[0].drawDistance + 5f);
         t.Tick();
         Assert.Equal("simple", string.Join('+', world.lastFrame!.opaque.Select(i => i.renderer.name)));
+
+        detailed.drawDistanceFollowsQuality = simple.drawDistanceFollowsQuality = false; // unless the distances hold
+        t.Tick();
+        Assert.Equal("detailed", string.Join('+', world.lastFrame!.opaque.Select(i => i.renderer.name)));
     }
 
     [Fact]
