@@ -33,6 +33,7 @@ public static class MinimapBench
             {
                 device = BenchRide.Make("minimap", out var folder);
                 dir = folder;
+                device.quality.level = WindowBench.DefaultLevel; // the returning player's profile would apply the lowest
                 device.quality.targetFrameRate = -1; // the profile's 120 frames a second would cap the frame
                 device.quality.vSyncCount = 0;
                 if (!WindowHost.TryOpen(device, new WindowOptions { title = "Khiaban bench", resizable = false }, out window, out var reason))

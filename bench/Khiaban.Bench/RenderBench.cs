@@ -65,6 +65,8 @@ public static class RenderBench
         Action<int> InWindow(bool merged, bool effects)
         {
             device = MakeDevice();
+            // the effects case at the top level, which draws the whole chain (bloom, lens distortion, vignette)
+            if (effects) device.quality.level = RenderQuality.levels.Count - 1;
             BuildScene(device, merged, effects);
             if (!WindowHost.TryOpen(device, new WindowOptions { title = "Khiaban bench", resizable = false }, out window, out var reason))
                 throw new InvalidOperationException($"no window: {reason}");
