@@ -47,11 +47,14 @@ public static class WindowBench
         Console.WriteLine($"{"case",-30} {"median ms",9} {"mean",7} {"p95",7} {"fps",6} {"tris",8} {"map tris",8} {"calls",6} | " +
                           $"{"sim",5} {"map",5} {"3-D",5} {"post",5} {"UI",5} {"swap",5}");
 
-        // baseline and default level twice, in turns with the others, so that both see the same machine
+        // the baseline and the default level three times side by side, between the other levels, so that each pair
+        // sees the same machine; the ratio is the median of the three pairs' ratios
+        var others = Enumerable.Range(0, names.Length).Where(l => l != def).Select(l => $"{l}").ToList();
         var order = new List<string> { "baseline", $"{def}" };
-        for (int l = 0; l < names.Length; l++) if (l != def) order.Add($"{l}");
-        order.Add("baseline");
-        order.Add($"{def}");
+        order.AddRange(others.Take(others.Count / 2));
+        order.AddRange(new[] { "baseline", $"{def}" });
+        order.AddRange(others.Skip(others.Count / 2));
+        order.AddRange(new[] { "baseline", $"{def}" });
         var results = new Dictionary<string, List<CaseResult>>();
         int failed = 0;
         foreach (var name in order)
@@ -76,11 +79,15 @@ public static class WindowBench
             Console.WriteLine("window frame ratio to baseline: unknown (a case failed)");
             return 1;
         }
-        double baseline = b.Average(x => x.median), game = g.Average(x => x.median);
-        double gameNoUi = g.Average(x => x.median - x.ui);
-        Console.WriteLine(F($"default level {game:F2} ms ({1000 / game:F0} fps), of which UI {g.Average(x => x.ui):F2} ms; baseline {baseline:F2} ms ({1000 / baseline:F0} fps)"));
-        Console.WriteLine(F($"window frame ratio without the UI (the baseline draws none): {gameNoUi / baseline:F3}"));
-        Console.WriteLine(F($"window frame ratio to baseline: {game / baseline:F3}"));
+        int pairs = Math.Min(b.Count, g.Count);
+        double Median(IEnumerable<double> v) { var a = v.OrderBy(x => x).ToArray(); return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2; }
+        var ratios = Enumerable.Range(0, pairs).Select(i => g[i].median / b[i].median).ToList();
+        var ratiosNoUi = Enumerable.Range(0, pairs).Select(i => (g[i].median - g[i].ui) / b[i].median).ToList();
+        double baseline = Median(b.Select(x => x.median)), game = Median(g.Select(x => x.median));
+        Console.WriteLine(F($"default level {game:F2} ms ({1000 / game:F0} fps), of which UI {Median(g.Select(x => x.ui)):F2} ms; baseline {baseline:F2} ms ({1000 / baseline:F0} fps)"));
+        Console.WriteLine("pairs' ratios: " + string.Join(", ", ratios.Select(r => F($"{r:F3}"))));
+        Console.WriteLine(F($"window frame ratio without the UI (the baseline draws none): {Median(ratiosNoUi):F3}"));
+        Console.WriteLine(F($"window frame ratio to baseline: {Median(ratios):F3}"));
         return failed == 0 ? 0 : 1;
     }
 
