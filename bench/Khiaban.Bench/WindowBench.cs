@@ -32,10 +32,10 @@ public static class WindowBench
         }
         if (!args.Contains("--city"))
         {
-            var others = new Bench();
-            RenderBench.Register(others);
-            MinimapBench.Register(others);
-            others.Run(new[] { "(frame)", "in a window" });
+            var windowed = new Bench();
+            RenderBench.Register(windowed);
+            MinimapBench.Register(windowed);
+            windowed.Run(new[] { "(frame)", "in a window" });
             Console.WriteLine();
         }
 
