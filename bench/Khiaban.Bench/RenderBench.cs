@@ -9,7 +9,7 @@ namespace Khiaban.Bench;
 /// <summary>
 /// The cost of drawing: 1,500 static boxes merged into a few meshes against the same boxes drawn one
 /// by one, in a real window (each operation is one whole frame: simulation, drawing and buffer swap),
-/// and the draw list alone without a window. The window benchmarks need an X display (DISPLAY, or
+/// and the draw list alone without a window (asked for, as tests do; and not, as a headless device has it). The window benchmarks need an X display (DISPLAY, or
 /// run under xvfb-run); without one they are left out. Each runs in a process of its own.
 /// </summary>
 public static class RenderBench
@@ -75,9 +75,10 @@ public static class RenderBench
             return _ => d.Tick(0.02f);
         }
 
-        Action<int> Headless()
+        Action<int> Headless(bool lists)
         {
             device = MakeDevice();
+            RenderWorld.Of(device).drawListsWithoutWindow = lists;
             BuildScene(device, merged: false, effects: false);
             var d = device;
             d.Tick(0.02f);
@@ -93,7 +94,8 @@ public static class RenderBench
             if (dir is not null && Directory.Exists(dir)) Directory.Delete(dir, true);
         }
 
-        b.Add("render: draw list of 1500 boxes, no window", Headless, Cleanup, samples: 1000, warmup: 300);
+        b.Add("render: draw list of 1500 boxes, no window", () => Headless(lists: true), Cleanup, samples: 1000, warmup: 300);
+        b.Add("render: 1500 boxes, no window, no lists", () => Headless(lists: false), Cleanup, samples: 1000, warmup: 300);
 
         if (!DisplayGuard.IsUsable(out var why))
         {
