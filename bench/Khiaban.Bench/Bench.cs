@@ -23,24 +23,30 @@ namespace Khiaban.Bench;
 public sealed class Bench
 {
     private sealed record Case(string name, Func<Action<int>> setup, Action? cleanup, Action<int>? beforeSample,
-        int samples, int batch, int warmup);
+        int samples, int batch, int warmup, bool window);
 
     public readonly record struct Result(string name, double meanUs, double medianUs, double p99Us, int samples, int batch);
 
     private readonly List<Case> _cases = new();
 
+    /// <summary>Adds a benchmark; <paramref name="window"/> ones open a window and each runs in a process of its own
+    /// (raylib cannot reliably open a second window in one process).</summary>
     public void Add(string name, Func<Action<int>> setup, Action? cleanup = null, Action<int>? beforeSample = null,
-        int samples = 1000, int batch = 1, int warmup = 100)
+        int samples = 1000, int batch = 1, int warmup = 100, bool window = false)
     {
         if (samples < 1 || batch < 1 || warmup < 0) throw new ArgumentOutOfRangeException(nameof(samples));
         if (_cases.Any(c => c.name == name)) throw new ArgumentException($"benchmark '{name}' is added twice", nameof(name));
-        _cases.Add(new Case(name, setup, cleanup, beforeSample, samples, batch, warmup));
+        _cases.Add(new Case(name, setup, cleanup, beforeSample, samples, batch, warmup, window));
     }
+
+    private const string CaseFlag = "--case";
+    private const string ResultTag = "bench-result";
 
     public int Run(string[] args)
     {
         var filters = new List<string>();
         string? markdown = null;
+        if (args.Length == 2 && args[0] == CaseFlag) return RunChild(args[1]);
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--md" && i + 1 < args.Length) markdown = args[++i];
@@ -63,16 +69,55 @@ public sealed class Bench
 
         Console.WriteLine($"{"benchmark",-28} {"mean µs",10} {"median µs",10} {"p99 µs",10} {"samples",8}");
         var results = new List<Result>();
+        int failed = 0;
         foreach (var c in selected)
         {
-            var result = Measure(c);
+            var measured = c.window ? InOwnProcess(c) : Measure(c);
+            if (measured is not { } result)
+            {
+                failed++;
+                continue;
+            }
             results.Add(result);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-28} {1,10:F3} {2,10:F3} {3,10:F3} {4,8}",
                 result.name, result.meanUs, result.medianUs, result.p99Us,
                 result.batch == 1 ? result.samples.ToString(CultureInfo.InvariantCulture) : $"{result.samples}×{result.batch}"));
         }
         if (markdown is not null) AppendMarkdown(markdown, results);
+        return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>A child process runs one benchmark and writes its result as one tagged line.</summary>
+    private int RunChild(string name)
+    {
+        var c = _cases.FirstOrDefault(x => x.name == name);
+        if (c is null)
+        {
+            Console.Error.WriteLine($"no benchmark named '{name}'");
+            return 1;
+        }
+        var r = Measure(c);
+        Console.WriteLine(string.Join('\t', ResultTag, F(r.meanUs), F(r.medianUs), F(r.p99Us),
+            r.samples.ToString(CultureInfo.InvariantCulture), r.batch.ToString(CultureInfo.InvariantCulture)));
         return 0;
+    }
+
+    private static string F(double v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    private static Result? InOwnProcess(Case c)
+    {
+        var (code, output) = BenchProcess.Run(CaseFlag, c.name);
+        foreach (var line in output)
+        {
+            var f = line.Split('\t');
+            if (f.Length != 6 || f[0] != ResultTag) continue;
+            var inv = CultureInfo.InvariantCulture;
+            return new Result(c.name, double.Parse(f[1], inv), double.Parse(f[2], inv), double.Parse(f[3], inv),
+                int.Parse(f[4], inv), int.Parse(f[5], inv));
+        }
+        Console.WriteLine($"{c.name,-28} failed: {BenchProcess.Describe(code)}");
+        foreach (var line in output.TakeLast(5)) Console.WriteLine($"    {line}");
+        return null;
     }
 
     private static Result Measure(Case c)

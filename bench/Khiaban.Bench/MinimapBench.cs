@@ -26,13 +26,16 @@ public static class MinimapBench
         string? dir = null;
         Camera? minimap = null;
 
-        // one ride in one window for all three cases: raylib opens a second window in a process unreliably
+        // each case in a process of its own, with its own ride and window
         Action<int> Ride(int minimapInterval)
         {
             if (device is null)
             {
                 device = BenchRide.Make("minimap", out var folder);
                 dir = folder;
+                device.quality.level = WindowBench.DefaultLevel; // the returning player's profile would apply the lowest
+                device.quality.targetFrameRate = -1; // the profile's 120 frames a second would cap the frame
+                device.quality.vSyncCount = 0;
                 if (!WindowHost.TryOpen(device, new WindowOptions { title = "Khiaban bench", resizable = false }, out window, out var reason))
                     throw new InvalidOperationException($"no window: {reason}");
                 minimap = GameObject.Find(FreeRideScene.MinimapCameraName)?.GetComponent<Camera>()
@@ -55,9 +58,8 @@ public static class MinimapBench
             if (dir is not null && Directory.Exists(dir)) Directory.Delete(dir, true);
         }
 
-        b.Add("minimap: ride frame in a window, no minimap", () => Ride(0), null, samples: 300, warmup: 30);
-        b.Add("minimap: ride frame in a window, minimap every second frame", () => Ride(2), null, samples: 300, warmup: 30);
-        b.Add("minimap: ride frame in a window, minimap every frame", () => Ride(1), null, samples: 300, warmup: 30);
-        b.Add("minimap: ride frame in a window, no minimap (again)", () => Ride(0), Cleanup, samples: 300, warmup: 30);
+        b.Add("minimap: ride frame in a window, no minimap", () => Ride(0), Cleanup, samples: 300, warmup: 30, window: true);
+        b.Add("minimap: ride frame in a window, minimap every second frame", () => Ride(2), Cleanup, samples: 300, warmup: 30, window: true);
+        b.Add("minimap: ride frame in a window, minimap every frame", () => Ride(1), Cleanup, samples: 300, warmup: 30, window: true);
     }
 }

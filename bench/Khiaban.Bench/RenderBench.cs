@@ -9,8 +9,8 @@ namespace Khiaban.Bench;
 /// <summary>
 /// The cost of drawing: 1,500 static boxes merged into a few meshes against the same boxes drawn one
 /// by one, in a real window (each operation is one whole frame: simulation, drawing and buffer swap),
-/// and the draw list alone without a window. The window benchmarks need an X display (DISPLAY, or
-/// run under xvfb-run); without one they are left out.
+/// and the draw list alone without a window (asked for, as tests do; and not, as a headless device has it). The window benchmarks need an X display (DISPLAY, or
+/// run under xvfb-run); without one they are left out. Each runs in a process of its own.
 /// </summary>
 public static class RenderBench
 {
@@ -65,6 +65,8 @@ public static class RenderBench
         Action<int> InWindow(bool merged, bool effects)
         {
             device = MakeDevice();
+            // the effects case at the top level, which draws the whole chain (bloom, lens distortion, vignette)
+            if (effects) device.quality.level = RenderQuality.levels.Count - 1;
             BuildScene(device, merged, effects);
             if (!WindowHost.TryOpen(device, new WindowOptions { title = "Khiaban bench", resizable = false }, out window, out var reason))
                 throw new InvalidOperationException($"no window: {reason}");
@@ -73,9 +75,10 @@ public static class RenderBench
             return _ => d.Tick(0.02f);
         }
 
-        Action<int> Headless()
+        Action<int> Headless(bool lists)
         {
             device = MakeDevice();
+            RenderWorld.Of(device).drawListsWithoutWindow = lists;
             BuildScene(device, merged: false, effects: false);
             var d = device;
             d.Tick(0.02f);
@@ -91,15 +94,16 @@ public static class RenderBench
             if (dir is not null && Directory.Exists(dir)) Directory.Delete(dir, true);
         }
 
-        b.Add("render: draw list of 1500 boxes, no window", Headless, Cleanup, samples: 1000, warmup: 300);
+        b.Add("render: draw list of 1500 boxes, no window", () => Headless(lists: true), Cleanup, samples: 1000, warmup: 300);
+        b.Add("render: 1500 boxes, no window, no lists", () => Headless(lists: false), Cleanup, samples: 1000, warmup: 300);
 
         if (!DisplayGuard.IsUsable(out var why))
         {
             Console.Error.WriteLine($"render benchmarks in a window are left out: {why}");
             return;
         }
-        b.Add("render: 1500 boxes one by one (frame)", () => InWindow(merged: false, effects: false), Cleanup, samples: 200, warmup: 30);
-        b.Add("render: 1500 boxes merged (frame)", () => InWindow(merged: true, effects: false), Cleanup, samples: 200, warmup: 30);
-        b.Add("render: merged + post-processing (frame)", () => InWindow(merged: true, effects: true), Cleanup, samples: 200, warmup: 30);
+        b.Add("render: 1500 boxes one by one (frame)", () => InWindow(merged: false, effects: false), Cleanup, samples: 200, warmup: 30, window: true);
+        b.Add("render: 1500 boxes merged (frame)", () => InWindow(merged: true, effects: false), Cleanup, samples: 200, warmup: 30, window: true);
+        b.Add("render: merged + post-processing (frame)", () => InWindow(merged: true, effects: true), Cleanup, samples: 200, warmup: 30, window: true);
     }
 }

@@ -60,11 +60,13 @@ public sealed partial class CityGeometry
         }
     }
 
-    private void BuildGround()
+    /// <summary>The land in rings about <paramref name="step"/> metres apart: 5 m near the camera, coarser for the
+    /// distance (the same outlines, so the two meet the sidewalks alike).</summary>
+    private void BuildGround(List<MeshData> into, float step)
     {
-        var mesh = new MeshBuilder(ground);
+        var mesh = new MeshBuilder(into);
         foreach (var block in _city.blocks)
-            FillFromCentre(mesh, block.centre, block.inner, CityLayout.KerbHeight, block.kind == BlockKind.Park ? Grass : Plaza, 5f);
+            FillFromCentre(mesh, block.centre, block.inner, CityLayout.KerbHeight, block.kind == BlockKind.Park ? Grass : Plaza, step);
 
         // Outside the ring: from the sidewalk's edge straight out (away from the middle of the map) to the map's edge.
         var edge = _city.outerSidewalkEdge;
@@ -77,7 +79,7 @@ public sealed partial class CityGeometry
             outer[i] = p * (CityLayout.HalfSize / MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
             widest = MathF.Max(widest, Vector2.Distance(p, outer[i]));
         }
-        int rings = Math.Max(1, (int)MathF.Ceiling(widest / 5f));
+        int rings = Math.Max(1, (int)MathF.Ceiling(widest / step));
         var color = new Color(0.30f, 0.44f, 0.22f);
         var previous = new int[n];
         mesh.Begin((rings + 1) * n + 4);

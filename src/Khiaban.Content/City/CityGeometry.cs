@@ -17,6 +17,8 @@ public sealed partial class CityGeometry
     public List<MeshData> sidewalks = new();
     /// <summary>The land inside the blocks and outside the ring, at sidewalk height.</summary>
     public List<MeshData> ground = new();
+    /// <summary>The same land in coarser rings, for the distance (drawn only).</summary>
+    public List<MeshData> groundFar = new();
     /// <summary>Lane lines, stop lines, zebras and the fuel station's forecourt, 2 cm above what they are painted on.</summary>
     public List<MeshData> markings = new();
     /// <summary>Buildings with their windows, the fuel station's canopy and the wall round the map.</summary>
@@ -24,6 +26,9 @@ public sealed partial class CityGeometry
     public List<CollisionBox> buildingBoxes = new();
     public List<CollisionBox> propBoxes = new();
     public List<PropInstance> props = new();
+
+    /// <summary>The spacing of the rings of <see cref="groundFar"/>, in metres.</summary>
+    public const float FarGroundStep = 20f;
 
     /// <summary>Markings float this far above the surface under them.</summary>
     public const float MarkingLift = 0.02f;
@@ -49,7 +54,8 @@ public sealed partial class CityGeometry
         var geometry = new CityGeometry(city);
         geometry.BuildRoad();
         geometry.BuildSidewalks();
-        geometry.BuildGround();
+        geometry.BuildGround(geometry.ground, 5f);
+        geometry.BuildGround(geometry.groundFar, FarGroundStep);
         geometry.BuildMarkings();
         geometry.BuildBuildings();
         geometry.BuildProps();

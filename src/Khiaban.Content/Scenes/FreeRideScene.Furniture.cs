@@ -14,6 +14,10 @@ public static partial class FreeRideScene
 {
     private const float TaxiSignAhead = 1.2f;
 
+    /// <summary>Metres from the camera to a furniture tile where each look starts: the full look, the far look with
+    /// fewer sides, the trees' crowns alone.</summary>
+    public static readonly float[] FurnitureDistances = { 0f, 90f, 220f, float.PositiveInfinity };
+
     private static void BuildFurniture(GameObject cityRoot, CityLayout city, CityGeometry shapes, int buildingLayer)
     {
         var root = cityRoot.AddChild("Furniture");
@@ -39,14 +43,22 @@ public static partial class FreeRideScene
             AddBox(root, $"Taxi Sign {i + 1}", StandOnLand(new CollisionBox(foot + new Vector3(0f, 1.3f, 0f), new Vector3(0.12f, 2.6f, 0.12f), yaw), city), buildingLayer);
         }
 
+        // near tiles in full detail; from FurnitureDetailDistance on, the same pieces with fewer sides
         var device = Device.Current;
         var material = device.GetAsset($"{Name}/Furniture material", () => new Material(Color.white, "Furniture"));
-        var tiles = device.GetAsset($"{Name}/Furniture tiles", () => FurnitureTiles(city, shapes));
-        foreach (var mesh in tiles)
+        for (int detail = 0; detail < FurnitureDistances.Length - 1; detail++)
         {
-            var tile = root.AddChild(mesh.name);
-            tile.layer = buildingLayer;
-            MeshRenderer.Add(tile, mesh, material).isStatic = true;
+            int d = detail;
+            var tiles = device.GetAsset($"{Name}/Furniture tiles {d}", () => FurnitureTiles(city, shapes, d));
+            foreach (var mesh in tiles)
+            {
+                var tile = root.AddChild(mesh.name);
+                tile.layer = buildingLayer;
+                var r = MeshRenderer.Add(tile, mesh, material);
+                r.isStatic = true;
+                r.minDrawDistance = FurnitureDistances[d];
+                r.maxDrawDistance = FurnitureDistances[d + 1];
+            }
         }
     }
 
@@ -66,11 +78,12 @@ public static partial class FreeRideScene
         return (stop.position + ahead * TaxiSignAhead, stop.yaw);
     }
 
-    /// <summary>Every piece's model, placed, scaled and merged with the others of its tile.</summary>
-    private static List<Mesh> FurnitureTiles(CityLayout city, CityGeometry shapes)
+    /// <summary>Every piece's model (in the look of <paramref name="detail"/>), placed, scaled and merged with the
+    /// others of its tile.</summary>
+    private static List<Mesh> FurnitureTiles(CityLayout city, CityGeometry shapes, int detail)
     {
-        var lamp = StreetFurnitureModels.LampPost();
-        var trees = Enumerable.Range(0, StreetFurnitureModels.TreeVariants).Select(StreetFurnitureModels.Tree).ToArray();
+        var lamp = StreetFurnitureModels.LampPost(detail > 0);
+        var trees = Enumerable.Range(0, StreetFurnitureModels.TreeVariants).Select(v => StreetFurnitureModels.Tree(v, detail)).ToArray();
         var camera = StreetFurnitureModels.SpeedCamera();
         var pump = StreetFurnitureModels.FuelPump();
         var sign = StreetFurnitureModels.TaxiSign();
@@ -78,7 +91,7 @@ public static partial class FreeRideScene
         var tiles = new SortedDictionary<(int x, int z), MeshCombiner>();
         void Place(Mesh model, Vector3 foot, float yaw, float scale)
         {
-            var key = ((int)MathF.Floor(foot.X / TileSize), (int)MathF.Floor(foot.Z / TileSize));
+            var key = ((int)MathF.Floor(foot.X / FurnitureTileSize), (int)MathF.Floor(foot.Z / FurnitureTileSize));
             if (!tiles.TryGetValue(key, out var combiner)) tiles[key] = combiner = new MeshCombiner();
             var placement = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Quat.Euler(0f, yaw, 0f)) * Matrix4x4.CreateTranslation(foot);
             combiner.Add(model, placement);
@@ -103,7 +116,7 @@ public static partial class FreeRideScene
         }
 
         var meshes = new List<Mesh>();
-        foreach (var ((x, z), combiner) in tiles) meshes.AddRange(combiner.Build($"Furniture {x},{z}"));
+        foreach (var ((x, z), combiner) in tiles) meshes.AddRange(combiner.Build(detail == 0 ? $"Furniture {x},{z}" : $"Furniture ({detail}) {x},{z}"));
         return meshes;
     }
 }

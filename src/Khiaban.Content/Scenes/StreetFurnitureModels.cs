@@ -7,6 +7,7 @@ namespace Khiaban.Content.Scenes;
 /// <summary>
 /// Low-poly models of the city's street furniture, in vertex colours, standing on their origin and facing
 /// +Z: the lamp post (its lamp over the road), three trees, the speed camera, the fuel pump and the taxi-stop sign.
+/// The lamp post and the trees also come in a far look: the same shapes with fewer sides, for the distance.
 /// </summary>
 internal static class StreetFurnitureModels
 {
@@ -23,19 +24,30 @@ internal static class StreetFurnitureModels
 
     public const int TreeVariants = 3;
 
-    public static Mesh LampPost() => Model("Lamp Post", m =>
+    public static Mesh LampPost(bool far = false) => Model(far ? "Lamp Post (far)" : "Lamp Post", m =>
     {
         Box(m, new Vector3(0.32f, 0.5f, 0.32f), new Vector3(0f, 0.25f, 0f), DarkSteel);
-        Cylinder(m, 0.08f, 6.2f, new Vector3(0f, 3.1f, 0f), Steel);
+        Cylinder(m, 0.08f, 6.2f, new Vector3(0f, 3.1f, 0f), Steel, far ? 4 : 10);
         Box(m, new Vector3(0.09f, 0.09f, 1.5f), new Vector3(0f, 6.15f, 0.7f), Steel);
         Box(m, new Vector3(0.36f, 0.14f, 0.7f), new Vector3(0f, 6.08f, 1.45f), DarkSteel);
         Box(m, new Vector3(0.3f, 0.04f, 0.6f), new Vector3(0f, 5.99f, 1.45f), LampGlass);
     });
 
-    public static Mesh Tree(int variant) => Model($"Tree {variant}", m =>
+    /// <summary>A tree; <paramref name="detail"/> 0 is the full look, 1 the far look (fewer sides), 2 the look for the
+    /// far distance: the main crown alone, no trunk (thinner than a pixel there).</summary>
+    public static Mesh Tree(int variant, int detail = 0) => Model(detail == 0 ? $"Tree {variant}" : $"Tree {variant} ({detail})", m =>
     {
         var leaves = Leaves[variant % Leaves.Length];
-        Cylinder(m, 0.16f, 2.6f, new Vector3(0f, 1.3f, 0f), Bark, 6);
+        bool far = detail > 0;
+        if (detail >= 2)
+        {
+            float crown = (variant % TreeVariants) switch { 0 => 1.85f, 1 => 1.6f, _ => 1.9f };
+            float height = (variant % TreeVariants) switch { 0 => 3.9f, 1 => 3.8f, _ => 3.8f };
+            m.Add(Primitives.Sphere(crown, 5, 3), Matrix4x4.CreateTranslation(0f, height, 0f), leaves);
+            return;
+        }
+        Cylinder(m, 0.16f, 2.6f, new Vector3(0f, 1.3f, 0f), Bark, far ? 4 : 6);
+        void Sphere(MeshCombiner mc, float radius, Vector3 at, Color color) => StreetFurnitureModels.Sphere(mc, radius, at, color, far);
         switch (variant % TreeVariants)
         {
             case 0:
@@ -102,6 +114,6 @@ internal static class StreetFurnitureModels
     private static void Cylinder(MeshCombiner m, float radius, float height, Vector3 at, Color color, int segments = 10) =>
         m.Add(Primitives.Cylinder(radius, height, segments), Matrix4x4.CreateTranslation(at), color);
 
-    private static void Sphere(MeshCombiner m, float radius, Vector3 at, Color color) =>
-        m.Add(Primitives.Sphere(radius, 8, 6), Matrix4x4.CreateTranslation(at), color);
+    private static void Sphere(MeshCombiner m, float radius, Vector3 at, Color color, bool far) =>
+        m.Add(far ? Primitives.Sphere(radius, 6, 4) : Primitives.Sphere(radius, 8, 6), Matrix4x4.CreateTranslation(at), color);
 }

@@ -21,6 +21,36 @@ public static class DisplayGuard
 
     [DllImport(Gl)] private static extern int glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
 
+    /// <summary>
+    /// An X connection kept open while a window lives. An X server such as Xvfb starts afresh when its last client
+    /// leaves, and for a moment refuses new ones: the check's own connection, closed just before the graphics
+    /// library connects, could be that last client, and the window then failed to open (or the process died inside
+    /// the graphics library). Holding one connection from before the window opens until after it closes keeps the
+    /// server from starting afresh under the window. Opening it waits out such a fresh start (up to a second).
+    /// </summary>
+    internal static IntPtr Hold()
+    {
+        if (!OperatingSystem.IsLinux()) return IntPtr.Zero;
+        try
+        {
+            for (int attempt = 0; attempt < 20; attempt++)
+            {
+                var d = XOpenDisplay(IntPtr.Zero);
+                if (d != IntPtr.Zero) return d;
+                Thread.Sleep(50);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+        }
+        return IntPtr.Zero;
+    }
+
+    internal static void Release(IntPtr held)
+    {
+        if (held != IntPtr.Zero) XCloseDisplay(held);
+    }
+
     /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why not, in one line.</summary>
     public static bool IsUsable(out string reason)
     {

@@ -15,6 +15,7 @@ public sealed class WindowHost : IDisposable
     private readonly Device _device;
     private readonly RenderWorld _world;
     private readonly RaylibRenderer _renderer;
+    private IntPtr _heldDisplay;
     private int _appliedVSync = -1;
     private int _appliedFrameRate = int.MinValue;
     private bool _disposed;
@@ -31,7 +32,13 @@ public sealed class WindowHost : IDisposable
     public static bool TryOpen(Device device, WindowOptions options, out WindowHost? window, out string reason)
     {
         window = null;
-        if (!DisplayGuard.IsUsable(out reason)) return false;
+        // held before the check, so that the server never loses its last client between the check and the window
+        var held = DisplayGuard.Hold();
+        if (!DisplayGuard.IsUsable(out reason))
+        {
+            DisplayGuard.Release(held);
+            return false;
+        }
 
         device.MakeCurrent();
         RaylibLog.Install();
@@ -41,6 +48,7 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(Math.Max(64, options.width), Math.Max(64, options.height), options.title);
         if (!Raylib.IsWindowReady())
         {
+            DisplayGuard.Release(held);
             reason = "the window could not be opened";
             return false;
         }
@@ -48,7 +56,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
 
         var renderer = new RaylibRenderer();
-        var host = new WindowHost(device, renderer);
+        var host = new WindowHost(device, renderer) { _heldDisplay = held };
         renderer.host = host;
         host._world.Attach(renderer);
         host._world.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -118,6 +126,8 @@ public sealed class WindowHost : IDisposable
         if (_device.input.source is RaylibInputSource) _device.input.source = _device.input.script;
         _renderer.Dispose();
         Raylib.CloseWindow();
+        DisplayGuard.Release(_heldDisplay);
+        _heldDisplay = IntPtr.Zero;
         _world.SetScreenSize(Screen.DefaultWidth, Screen.DefaultHeight);
     }
 }

@@ -48,6 +48,13 @@ public struct Bounds : IEquatable<Bounds>
         return d.X <= extents.X && d.Y <= extents.Y && d.Z <= extents.Z;
     }
 
+    /// <summary>The distance from a point to the nearest point of the box (0 inside).</summary>
+    public readonly float DistanceTo(Vector3 point)
+    {
+        var d = Vector3.Max(Vector3.Abs(point - center) - extents, Vector3.Zero);
+        return d.Length();
+    }
+
     public readonly bool Intersects(Bounds other)
     {
         var d = Vector3.Abs(other.center - center);

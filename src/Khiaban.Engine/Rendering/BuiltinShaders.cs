@@ -69,15 +69,59 @@ internal static class BuiltinShaders
         }
         """;
 
+    /// <summary>Colour grading and the vignette, shared by the final pass and, when they are the only effects, the
+    /// surfaces themselves (then no full-screen pass is drawn at all).</summary>
+    private const string GradeCommon = """
+        uniform vec4 _Grade;       // exposure multiplier, saturation, contrast, on
+        uniform vec3 _Balance;     // white balance times the colour filter
+        uniform float _HueShift;   // radians
+        uniform vec4 _Vignette;    // intensity, smoothness, roundness, on
+        uniform vec2 _VignetteCenter;
+        uniform vec3 _VignetteColor;
+        uniform float _VignetteRounded;
+        uniform float _Aspect;
+
+        vec3 hueRotate(vec3 c, float a)
+        {
+            const vec3 k = vec3(0.57735);
+            float ca = cos(a);
+            return c * ca + cross(k, c) * sin(a) + k * dot(k, c) * (1.0 - ca);
+        }
+
+        vec3 gradeColor(vec3 c)
+        {
+            if (_Grade.w < 0.5) return c;
+            c *= _Grade.x * _Balance;
+            if (_HueShift != 0.0) c = hueRotate(c, _HueShift);
+            float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            c = mix(vec3(luma), c, _Grade.y);
+            return (c - 0.5) * _Grade.z + 0.5;
+        }
+
+        vec3 vignetteColor(vec3 c, vec2 uv)
+        {
+            if (_Vignette.w < 0.5) return c;
+            vec2 d = abs(uv - _VignetteCenter) * _Vignette.x;
+            d.x *= mix(1.0, _Aspect, _VignetteRounded);
+            d = clamp(d, 0.0, 1.0);
+            if (_Vignette.z != 1.0) d = pow(d, vec2(_Vignette.z));
+            float f = clamp(1.0 - dot(d, d), 0.0, 1.0);
+            if (_Vignette.y != 1.0) f = pow(f, _Vignette.y);
+            return mix(_VignetteColor, c, f);
+        }
+        """;
+
     /// <summary>Scene uniforms and helpers shared by the surface fragments.</summary>
-    private const string SceneCommon = """
+    private const string SceneCommon = GradeCommon + """
         uniform vec3 _CameraPosition;
-        uniform vec3 _SunDirection;
+        uniform vec3 _SunDirection;    // unit length
         uniform vec3 _SunColor;
         uniform vec3 _AmbientSky;
         uniform vec3 _AmbientGround;
         uniform vec3 _FogColor;
         uniform vec4 _FogParams;
+        uniform vec4 _Fade;        // start, end: the last stretch before the far plane fades into the background
+        uniform vec3 _FadeColor;
         uniform float _Time;
 
         vec3 surfaceNormal(vec3 n)
@@ -100,13 +144,26 @@ internal static class BuiltinShaders
 
         vec3 applyFog(vec3 c, vec3 p)
         {
-            if (_FogParams.x < 0.5) return c;
             float d = length(p - _CameraPosition);
-            float f;
-            if (_FogParams.x < 1.5) f = clamp((_FogParams.w - d) / max(_FogParams.w - _FogParams.z, 1e-4), 0.0, 1.0);
-            else if (_FogParams.x < 2.5) f = exp(-_FogParams.y * d);
-            else { float e = _FogParams.y * d; f = exp(-e * e); }
-            return mix(_FogColor, c, f);
+            if (_FogParams.x > 0.5)
+            {
+                float f;
+                if (_FogParams.x < 1.5) f = clamp((_FogParams.w - d) / max(_FogParams.w - _FogParams.z, 1e-4), 0.0, 1.0);
+                else if (_FogParams.x < 2.5) f = exp(-_FogParams.y * d);
+                else { float e = _FogParams.y * d; f = exp(-e * e); }
+                c = mix(_FogColor, c, f);
+            }
+            if (_Fade.y > 0.0) c = mix(c, _FadeColor, clamp((d - _Fade.x) / max(_Fade.y - _Fade.x, 1e-4), 0.0, 1.0));
+            return c;
+        }
+
+        // Fog, then the grading and vignette when the surfaces do them (_Screen.z on): the picture's last touches.
+        uniform vec3 _Screen;      // width, height, on
+        vec3 finish(vec3 c, vec3 p)
+        {
+            c = applyFog(c, p);
+            if (_Screen.z > 0.5) c = clamp(vignetteColor(gradeColor(c), gl_FragCoord.xy / _Screen.xy), 0.0, 1.0);
+            return c;
         }
         """;
 
@@ -118,7 +175,9 @@ internal static class BuiltinShaders
         in vec3 fragNormal;
         out vec4 finalColor;
         uniform sampler2D texture0;
+        uniform float _MainTexOn;  // 0: no texture, the fetch is skipped (white)
         uniform vec4 _Color;
+        vec4 mainTexture(vec2 uv) { return _MainTexOn > 0.5 ? texture(texture0, uv) : vec4(1.0); }
         """;
 
     public const string LitFragment = SurfaceInputs + SceneCommon + """
@@ -128,9 +187,9 @@ internal static class BuiltinShaders
         uniform float _EMISSION;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
+            vec4 albedo = mainTexture(fragTexCoord) * _Color * fragColor;
             vec3 n = surfaceNormal(fragNormal);
-            vec3 l = -normalize(_SunDirection);
+            vec3 l = -_SunDirection; // normalized by the renderer
             vec3 v = normalize(_CameraPosition - fragPosition);
             vec3 h = normalize(l + v);
             float ndl = max(dot(n, l), 0.0);
@@ -139,22 +198,22 @@ internal static class BuiltinShaders
             vec3 diffuse = albedo.rgb * (1.0 - 0.8 * _Metallic);
             vec3 specColor = mix(vec3(0.04), albedo.rgb, _Metallic);
             vec3 c = diffuse * (ambientFor(n) + _SunColor * ndl) + specColor * specular * _SunColor;
-            c += specColor * skyFor(reflect(-v, n)) * _Metallic * _Smoothness * 0.5;
+            if (_Metallic > 0.0) c += specColor * skyFor(reflect(-v, n)) * _Metallic * _Smoothness * 0.5;
             if (_EMISSION > 0.5)
             {
                 vec3 e = _EmissionColor.rgb;
                 if (dot(e, e) < 1e-6) e = albedo.rgb;
                 c += e;
             }
-            finalColor = vec4(applyFog(c, fragPosition), albedo.a);
+            finalColor = vec4(finish(c, fragPosition), albedo.a);
         }
         """;
 
     public const string UnlitFragment = SurfaceInputs + SceneCommon + """
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
-            finalColor = vec4(applyFog(albedo.rgb, fragPosition), albedo.a);
+            vec4 albedo = mainTexture(fragTexCoord) * _Color * fragColor;
+            finalColor = vec4(finish(albedo.rgb, fragPosition), albedo.a);
         }
         """;
 
@@ -166,18 +225,19 @@ internal static class BuiltinShaders
         uniform float _ClearCoatSmoothness;
         uniform float _FresnelPower;
         uniform sampler2D _StickerTex;
+        uniform float _StickerTexOn;
         uniform vec4 _EmissionColor;
         uniform float _EMISSION;
         void main()
         {
-            vec4 sticker = texture(_StickerTex, fragTexCoord);
+            vec4 sticker = _StickerTexOn > 0.5 ? texture(_StickerTex, fragTexCoord) : vec4(0.0);
             float stickerMask = sticker.a * _TintColor.a;
-            vec3 paint = (texture(texture0, fragTexCoord) * _Color * fragColor).rgb;
+            vec3 paint = (mainTexture(fragTexCoord) * _Color * fragColor).rgb;
             vec3 base = mix(paint, sticker.rgb * _TintColor.rgb, stickerMask);
             float metal = _Metallic * (1.0 - 0.7 * stickerMask);
 
             vec3 n = surfaceNormal(fragNormal);
-            vec3 l = -normalize(_SunDirection);
+            vec3 l = -_SunDirection; // normalized by the renderer
             vec3 v = normalize(_CameraPosition - fragPosition);
             vec3 h = normalize(l + v);
             vec3 r = reflect(-v, n);
@@ -204,7 +264,7 @@ internal static class BuiltinShaders
             c += _ClearCoat * _SunColor * coatSpec * 0.04;
 
             if (_EMISSION > 0.5) c += _EmissionColor.rgb;
-            finalColor = vec4(applyFog(c, fragPosition), 1.0);
+            finalColor = vec4(finish(c, fragPosition), 1.0);
         }
         """;
 
@@ -282,21 +342,13 @@ internal static class BuiltinShaders
         uniform sampler2D texture0;
         uniform sampler2D _BloomTex;
         uniform sampler2D _HistoryTex;
-        uniform float _Aspect;
         uniform vec4 _Lens;        // strength, x share, y share, scale
         uniform vec2 _LensCenter;
         uniform float _Chroma;
         uniform vec4 _Bloom;       // intensity, on
         uniform vec3 _BloomColor;
-        uniform vec4 _Grade;       // exposure multiplier, saturation, contrast, on
-        uniform vec3 _Balance;     // white balance times the colour filter
-        uniform float _HueShift;   // radians
-        uniform vec4 _Vignette;    // intensity, smoothness, roundness, on
-        uniform vec2 _VignetteCenter;
-        uniform vec3 _VignetteColor;
-        uniform float _VignetteRounded;
         uniform float _MotionBlend;
-
+        """ + GradeCommon + """
         vec2 distort(vec2 uv)
         {
             if (_Lens.x == 0.0) return uv;
@@ -305,13 +357,6 @@ internal static class BuiltinShaders
             vec2 s = c * vec2(_Lens.y, _Lens.z) * vec2(_Aspect, 1.0);
             float r2 = dot(s, s);
             return centre + c * (1.0 + _Lens.x * r2);
-        }
-
-        vec3 hueRotate(vec3 c, float a)
-        {
-            const vec3 k = vec3(0.57735);
-            float ca = cos(a);
-            return c * ca + cross(k, c) * sin(a) + k * dot(k, c) * (1.0 - ca);
         }
 
         void main()
@@ -326,28 +371,24 @@ internal static class BuiltinShaders
             else c = texture(texture0, uv).rgb;
 
             if (_Bloom.y > 0.5) c += texture(_BloomTex, uv).rgb * _Bloom.x * _BloomColor;
-
-            if (_Grade.w > 0.5)
-            {
-                c *= _Grade.x * _Balance;
-                if (_HueShift != 0.0) c = hueRotate(c, _HueShift);
-                float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
-                c = mix(vec3(luma), c, _Grade.y);
-                c = (c - 0.5) * _Grade.z + 0.5;
-            }
-
-            if (_Vignette.w > 0.5)
-            {
-                vec2 d = abs(fragTexCoord - _VignetteCenter) * _Vignette.x;
-                d.x *= mix(1.0, _Aspect, _VignetteRounded);
-                d = pow(clamp(d, 0.0, 1.0), vec2(_Vignette.z));
-                float f = pow(clamp(1.0 - dot(d, d), 0.0, 1.0), _Vignette.y);
-                c = mix(_VignetteColor, c, f);
-            }
-
-            c = clamp(c, 0.0, 1.0);
+            c = clamp(vignetteColor(gradeColor(c), fragTexCoord), 0.0, 1.0);
             if (_MotionBlend > 0.0) c = mix(c, texture(_HistoryTex, fragTexCoord).rgb, _MotionBlend);
             finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>The sky's colour where nothing was drawn (depth still at the far plane), graded and vignetted when
+    /// the surfaces do the grading: a full-screen quad at the far plane.</summary>
+    public const string SkyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform vec3 _SkyColor;
+        uniform vec3 _Screen;
+        """ + GradeCommon + """
+        void main()
+        {
+            finalColor = vec4(clamp(vignetteColor(gradeColor(_SkyColor), gl_FragCoord.xy / _Screen.xy), 0.0, 1.0), 1.0);
         }
         """;
 }

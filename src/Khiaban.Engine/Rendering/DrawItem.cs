@@ -12,6 +12,6 @@ internal struct DrawItem
     public Matrix4x4 model;
     public float distance;
 
-    /// <summary>Material, then mesh: opaque draws sorted by it change state least.</summary>
+    /// <summary>The opaque draws' order: by material, the material of the nearest draw first, then nearest first.</summary>
     public long key;
 }

@@ -16,6 +16,11 @@ internal sealed class FrameList
     public Vector3 cameraUp;
     public Vector3 cameraForward;
     public Color background;
+
+    /// <summary>Linear fog from <see cref="fogStart"/> to <see cref="fogEnd"/> (the scene's, times the quality's
+    /// draw distance), and the last stretch before the far plane, from <see cref="fadeStart"/> to
+    /// <see cref="fadeEnd"/>, fading into the background (no fade when <see cref="fadeEnd"/> is 0).</summary>
+    public float fogStart, fogEnd, fadeStart, fadeEnd;
     public readonly List<DrawItem> opaque = new();
     public readonly List<DrawItem> blended = new();
 

@@ -11,6 +11,10 @@ internal sealed class PostEffects
     public MotionBlur? motionBlur;
     public readonly List<string> names = new();
 
+    /// <summary>Only grading and the vignette, on a picture drawn at the window's size: the surfaces grade
+    /// themselves and no full-screen pass is drawn.</summary>
+    public bool inSurfaces;
+
     public bool any => names.Count > 0;
 
     public void Clear()
@@ -21,6 +25,7 @@ internal sealed class PostEffects
         grading = null;
         vignette = null;
         motionBlur = null;
+        inSurfaces = false;
         names.Clear();
     }
 }

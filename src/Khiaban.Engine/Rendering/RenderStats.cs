@@ -18,6 +18,7 @@ public sealed class RenderStats
     /// <summary>Views drawn into textures this frame (a minimap), and their mesh draws.</summary>
     public int textureViews;
     public int textureDrawItems;
+    public int textureTriangles;
     public int particles;
     public int debugLines;
 
@@ -27,12 +28,16 @@ public sealed class RenderStats
     /// <summary>Milliseconds spent showing it (buffer swap and the wait for the frame rate).</summary>
     public double presentMs;
 
+    /// <summary>With <see cref="RenderWorld.measurePhases"/>: milliseconds of the frame's phases, each ended by a wait for
+    /// the GPU (the views into textures, the 3-D picture, post-processing, the 2-D overlays).</summary>
+    public double textureViewsMs, sceneMs, postMs, overlayMs;
+
     /// <summary>Milliseconds from the start of one frame to the start of the next.</summary>
     public double frameMs;
 
     internal void BeginFrame()
     {
         visibleRenderers = culledRenderers = drawItems = drawCalls = triangles = particles = debugLines = 0;
-        textureViews = textureDrawItems = 0;
+        textureViews = textureDrawItems = textureTriangles = 0;
     }
 }

@@ -10,7 +10,7 @@ public sealed partial class RenderWorld
     public IReadOnlyList<string> activeEffects => effects.names;
 
     /// <summary>For each effect type, the highest-priority live volume that has it decides: drawn
-    /// with its values when it is on, not drawn when it is off.</summary>
+    /// with its values when it is on, not drawn when it is off; then the quality level may leave it out.</summary>
     private void ResolveEffects()
     {
         effects.Clear();
@@ -27,9 +27,23 @@ public sealed partial class RenderWorld
         effects.vignette = Pick<Vignette>();
         effects.motionBlur = Pick<MotionBlur>();
 
-        // Lens distortion of 0 and a blur of no shutter change nothing; leave them out.
+        // The quality level leaves out what it cannot afford.
+        var q = device.quality.rendering;
+        if (!q.postProcessing) { effects.Clear(); return; }
+        if (!q.bloom) effects.bloom = null;
+        if (!q.lensEffects) { effects.lens = null; effects.chroma = null; }
+        if (!q.motionBlur) effects.motionBlur = null;
+
+        // Effects that change nothing (lens distortion of 0, a blur of no shutter, bloom, vignette and chromatic
+        // aberration of no strength, neutral grading) are left out: with none left the chain is not drawn at all.
         if (effects.lens is { } l && l.intensity.safe == 0f && l.scale.safe == 1f) effects.lens = null;
         if (effects.motionBlur is { } m && m.shutterAngle.safe <= 0f) effects.motionBlur = null;
+        if (effects.bloom is { } b && b.intensity.safe <= 0f) effects.bloom = null;
+        if (effects.vignette is { } vg && vg.intensity.safe <= 0f) effects.vignette = null;
+        if (effects.chroma is { } c && c.intensity.safe <= 0f) effects.chroma = null;
+        if (effects.grading is { } g && g.postExposure.safe == 0f && g.temperature.safe == 0f && g.tint.safe == 0f
+            && g.hueShift.safe == 0f && g.saturation.safe == 0f && g.contrast.safe == 0f && g.colorFilter.value == Mathematics.Color.white)
+            effects.grading = null;
 
         if (effects.lens is not null) effects.names.Add(nameof(LensDistortion));
         if (effects.chroma is not null) effects.names.Add(nameof(ChromaticAberration));
@@ -37,6 +51,8 @@ public sealed partial class RenderWorld
         if (effects.grading is not null) effects.names.Add(nameof(ColorGrading));
         if (effects.vignette is not null) effects.names.Add(nameof(Vignette));
         if (effects.motionBlur is not null) effects.names.Add(nameof(MotionBlur));
+        effects.inSurfaces = effects.any && effects.lens is null && effects.chroma is null && effects.bloom is null
+                             && effects.motionBlur is null && q.renderScale >= 1f;
     }
 
     private T? Pick<T>() where T : PostProcessEffectSettings

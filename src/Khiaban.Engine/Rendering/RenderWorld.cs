@@ -76,6 +76,18 @@ public sealed partial class RenderWorld
 
     internal void Attach(IRenderBackend? backend) => _backend = backend;
 
+    /// <summary>Work out the draw lists (what each camera sees, <see cref="Renderer.isVisible"/>, the counts in
+    /// <see cref="stats"/>) without a window too. Off, a device without a window skips them: nothing would draw
+    /// them. Tests that look at what would be drawn turn it on.</summary>
+    public bool drawListsWithoutWindow;
+
+    /// <summary>The window's renderer waits for the GPU at the end of each phase of the frame and times the phases
+    /// (<see cref="RenderStats.sceneMs"/> and the others); for benchmarks, as the waits cost frame rate.</summary>
+    public bool measurePhases;
+
+    /// <summary>This frame's draw lists are worked out: a window draws them, or they were asked for.</summary>
+    internal bool buildsDrawLists => _backend is not null || drawListsWithoutWindow;
+
     /// <summary>Sets the screen size (the window does this when it opens or is resized).</summary>
     public void SetScreenSize(int width, int height)
     {
@@ -185,9 +197,10 @@ public sealed partial class RenderWorld
     {
         _textureFrames.Clear();
         int frameCount = device.time.frameCount;
+        int slowdown = Math.Max(1, device.quality.rendering.textureViewSlowdown);
         foreach (var c in cameras)
         {
-            if (!c.isDrawable || c.targetTexture is null || frameCount % c.renderInterval != 0) continue;
+            if (!c.isDrawable || c.targetTexture is null || frameCount % (c.renderInterval * slowdown) != 0) continue;
             if (_textureFrames.Count == _texturePool.Count) _texturePool.Add(new FrameList());
             var f = _texturePool[_textureFrames.Count];
             BuildFrame(c, f, toTexture: true);
@@ -215,9 +228,14 @@ public sealed partial class RenderWorld
             try { _backend.BeginFrame(this); }
             catch (Exception e) { Log.Error($"the window failed this frame: {e.GetType().Name}: {e.Message}"); }
         }
-        BuildTextureFrames();
-        var camera = drawCamera;
         FrameList? frame = null;
+        Camera? camera = null;
+        if (buildsDrawLists)
+        {
+            BuildTextureFrames();
+            camera = drawCamera;
+        }
+        else _textureFrames.Clear();
         if (camera is not null)
         {
             BuildFrame(camera, _frame);

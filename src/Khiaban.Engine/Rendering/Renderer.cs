@@ -22,6 +22,16 @@ public abstract class Renderer : Component
     /// <summary>Culling may hide it while it moves; off means it is always treated as on screen.</summary>
     public bool allowOcclusionWhenDynamic = true;
 
+    /// <summary>Drawn only while the camera is at least <see cref="minDrawDistance"/> and less than
+    /// <see cref="maxDrawDistance"/> metres from the nearest point of its box; both are times the quality's draw
+    /// distance. Two renderers with touching ranges swap a detailed look for a simpler one in the distance.</summary>
+    public float minDrawDistance;
+    public float maxDrawDistance = float.PositiveInfinity;
+
+    /// <summary>Off: the draw distances hold at every quality level (for what is left out because it grows too thin
+    /// to see, which does not depend on the level).</summary>
+    public bool drawDistanceFollowsQuality = true;
+
     public bool castShadows = true;
     public bool receiveShadows = true;
 

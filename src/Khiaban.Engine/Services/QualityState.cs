@@ -14,6 +14,12 @@ public sealed class QualityState
         set => _level = Math.Clamp(value, 0, names.Length - 1);
     }
 
+    /// <summary>Settings of the player's own instead of the level's (null: the level's).</summary>
+    public Rendering.RenderQuality? custom;
+
+    /// <summary>What the renderer draws: the custom settings, else the current level's.</summary>
+    public Rendering.RenderQuality rendering => custom ?? Rendering.RenderQuality.ForLevel(_level);
+
     /// <summary>0 = no vertical sync, 1 = every vertical blank, 2 = every second one.</summary>
     public int vSyncCount;
 

@@ -17,6 +17,7 @@ public class FreeRideMinimapTests
     public void The_minimap_camera_looks_down_into_its_texture_and_once_the_car_starts_rides_above_it_heading_up()
     {
         using var t = new TestDevice();
+        RenderWorld.Of(t.device).drawListsWithoutWindow = true; // no window: the draw lists only when asked for
         var gc = FreeRide.Load(t);
         var go = GameObject.Find(FreeRideScene.MinimapCameraName);
         Assert.NotNull(go);
@@ -42,7 +43,8 @@ public class FreeRideMinimapTests
         Assert.True(Vector3.Dot(go.transform.up, car.transform.forward) > 0.999f, "the car's heading is not at the top of the minimap");
         Assert.True(Vector3.Dot(go.transform.right, car.transform.right) > 0.999f, "the minimap is mirrored");
 
-        // it draws every second frame, and finds the streets to draw around the car
+        // it draws every second frame (at a level that keeps the camera's own pace), and finds the streets around the car
+        t.device.quality.level = RenderQuality.levels.Count - 1;
         int before = picture.renderCount;
         t.Tick(4);
         Assert.Equal(before + 2, picture.renderCount);

@@ -28,6 +28,7 @@ public class FrameListTests
     public void Renderers_outside_the_view_are_culled_unless_they_may_not_be()
     {
         using var t = new TestDevice();
+        RenderWorld.Of(t.device).drawListsWithoutWindow = true; // no window: the draw lists only when asked for
         var m = new Material(Color.white);
         MeshRenderer ahead = null!, behind = null!, behindAlways = null!, tooFar = null!, offLayer = null!, wall = null!;
         SkinnedMeshRenderer pedestrian = null!;
@@ -74,6 +75,7 @@ public class FrameListTests
     public void A_renderer_that_moves_into_view_is_drawn_in_the_next_frame()
     {
         using var t = new TestDevice();
+        RenderWorld.Of(t.device).drawListsWithoutWindow = true; // no window: the draw lists only when asked for
         MeshRenderer box = null!;
         t.Load("move", _ =>
         {
@@ -96,6 +98,7 @@ public class FrameListTests
     public void Blended_draws_come_farthest_first_after_the_opaque_ones_grouped_by_material()
     {
         using var t = new TestDevice();
+        RenderWorld.Of(t.device).drawListsWithoutWindow = true; // no window: the draw lists only when asked for
         var a = new Material(Color.red, "a");
         var b = new Material(Color.blue, "b");
         var glass = new Material(new Color(1, 1, 1, 0.3f), "glass") { blend = MaterialBlend.Transparent };
@@ -124,6 +127,7 @@ public class FrameListTests
     public void Each_sub_mesh_is_drawn_with_its_own_material_and_the_last_material_covers_the_rest()
     {
         using var t = new TestDevice();
+        RenderWorld.Of(t.device).drawListsWithoutWindow = true; // no window: the draw lists only when asked for
         var body = new Material(Color.red, "body");
         var glass = new Material(Color.black, "glass");
         MeshRenderer r = null!;
@@ -150,6 +154,7 @@ public class FrameListTests
     public void Disabled_and_inactive_renderers_and_empty_ones_draw_nothing()
     {
         using var t = new TestDevice();
+        RenderWorld.Of(t.device).drawListsWithoutWindow = true; // no window: the draw lists only when asked for
         var m = new Material(Color.white);
         t.Load("off", _ =>
         {
@@ -168,6 +173,7 @@ public class FrameListTests
     public void A_copied_object_is_drawn_on_its_own_with_the_shared_material()
     {
         using var t = new TestDevice();
+        RenderWorld.Of(t.device).drawListsWithoutWindow = true; // no window: the draw lists only when asked for
         var paint = new Material(Color.red, "paint");
         MeshRenderer original = null!;
         t.Load("copy", _ =>
@@ -191,6 +197,7 @@ public class FrameListTests
     public void Fog_and_ambient_light_belong_to_the_scene_that_set_them()
     {
         using var t = new TestDevice();
+        RenderWorld.Of(t.device).drawListsWithoutWindow = true; // no window: the draw lists only when asked for
         t.Load("foggy", _ =>
         {
             RenderSettings.fog = true;

@@ -57,6 +57,7 @@ public class MeshCombinerTests
     public void A_mesh_too_big_for_one_merged_mesh_is_refused_with_a_warning()
     {
         using var t = new TestDevice();
+        RenderWorld.Of(t.device).drawListsWithoutWindow = true; // no window: the draw lists only when asked for
         t.device.MakeCurrent();
         var big = Primitives.Plane(1, 1, 250, 250); // 63,001 vertices
         var c = new MeshCombiner(maxVertices: 60_000);
@@ -99,6 +100,7 @@ public class MeshCombinerTests
     public void Static_batching_merges_by_material_and_switches_the_originals_off()
     {
         using var t = new TestDevice();
+        RenderWorld.Of(t.device).drawListsWithoutWindow = true; // no window: the draw lists only when asked for
         List<MeshRenderer> merged = new();
         MeshRenderer loose = null!;
         var red = new Material(Color.red, "red");

@@ -44,6 +44,7 @@ public class PostProcessingTests
     public void The_first_settings_of_a_type_is_found_and_a_second_of_the_same_type_is_refused()
     {
         using var t = new TestDevice();
+        t.device.quality.level = RenderQuality.levels.Count - 1; // the top level draws every effect
         t.device.MakeCurrent();
         var p = new PostProcessProfile("p");
         var first = p.AddSettings<Bloom>();
@@ -59,6 +60,7 @@ public class PostProcessingTests
     public void Switching_an_effect_off_through_one_holder_of_a_profile_switches_it_off_for_all()
     {
         using var t = new TestDevice();
+        t.device.quality.level = RenderQuality.levels.Count - 1; // the top level draws every effect
         var profile = FullProfile();
         PostProcessVolume a = null!, b = null!;
         t.Load("shared", _ =>
@@ -87,6 +89,7 @@ public class PostProcessingTests
     public void The_highest_priority_volume_decides_an_effect_it_holds()
     {
         using var t = new TestDevice();
+        t.device.quality.level = RenderQuality.levels.Count - 1; // the top level draws every effect
         var low = FullProfile();
         var high = new PostProcessProfile("high");
         high.AddSettings<Bloom>().enabled.Override(false);
@@ -116,6 +119,7 @@ public class PostProcessingTests
     public void Effects_that_would_change_nothing_are_left_out()
     {
         using var t = new TestDevice();
+        t.device.quality.level = RenderQuality.levels.Count - 1; // the top level draws every effect
         var p = new PostProcessProfile();
         p.AddSettings<LensDistortion>();               // intensity 0, scale 1
         p.AddSettings<MotionBlur>().shutterAngle.Override(0f);
@@ -149,6 +153,7 @@ public class PostProcessingTests
     public void Float_parameters_stay_in_their_range(float value, float kept, bool warned)
     {
         using var t = new TestDevice();
+        t.device.quality.level = RenderQuality.levels.Count - 1; // the top level draws every effect
         t.device.MakeCurrent();
         var lens = new LensDistortion();
         lens.intensity.Override(7f);

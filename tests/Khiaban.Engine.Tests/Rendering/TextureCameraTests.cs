@@ -41,6 +41,7 @@ public class TextureCameraTests
     public void A_map_camera_draws_what_lies_in_its_box_on_its_layers_before_the_screen_which_keeps_the_main_camera()
     {
         using var t = new TestDevice();
+        RenderWorld.Of(t.device).drawListsWithoutWindow = true; // no window: the draw lists only when asked for
         var picture = new RenderTexture(256, 256, "minimap");
         var m = new Material(Color.white);
         Camera map = null!, main = null!;
@@ -90,6 +91,7 @@ public class TextureCameraTests
     public void A_map_camera_with_an_interval_of_two_draws_every_second_frame_and_only_while_enabled()
     {
         using var t = new TestDevice();
+        RenderWorld.Of(t.device).drawListsWithoutWindow = true; // no window: the draw lists only when asked for
         var picture = new RenderTexture(128, 128);
         Camera map = null!;
         t.Load("map", _ =>
@@ -126,6 +128,7 @@ public class TextureCameraTests
         float yaw, float x, float z, float px, float py)
     {
         using var t = new TestDevice();
+        RenderWorld.Of(t.device).drawListsWithoutWindow = true; // no window: the draw lists only when asked for
         Camera map = null!;
         t.Load("map", _ => map = MapCamera(new RenderTexture(256, 256), yaw));
         Assert.Equal(1f, map.aspect);
@@ -156,6 +159,7 @@ public class TextureCameraTests
     public void A_render_texture_of_an_unusable_size_warns_and_is_kept_within_limits(int w, int h, int keptW, int keptH)
     {
         using var t = new TestDevice();
+        RenderWorld.Of(t.device).drawListsWithoutWindow = true; // no window: the draw lists only when asked for
         var picture = new RenderTexture(w, h, "odd");
         Assert.Equal((keptW, keptH), (picture.width, picture.height));
         Assert.True(t.Logged(LogLevel.Warning, "render texture 'odd'"));

@@ -9,36 +9,52 @@ namespace Khiaban.Engine.Rendering;
 internal sealed unsafe partial class RaylibRenderer
 {
     private RenderTexture2D _scene, _bloomA, _bloomB, _historyA, _historyB;
-    private int _targetW, _targetH;
+    private int _targetW, _targetH, _bloomDivisor;
     private bool _historyValid;
-    private RShader _final, _bright, _blur;
+    private RShader _final, _bright, _blur, _sky;
+    private GradeValues _grade;
+    private bool _surfaceGrading, _gradeThisView;
     private bool _postTried, _postBroken;
     private readonly Dictionary<(uint shader, string name), int> _postLocs = new();
 
-    /// <summary>Render textures for the screen's size; false (drawing straight to the screen) when the
-    /// post-processing shaders cannot be used.</summary>
-    private bool EnsureTargets(int w, int h)
+    /// <summary>Render textures for the 3-D picture's size (bloom's at the quality's share of it); false (drawing
+    /// straight to the screen) when the post-processing shaders cannot be used.</summary>
+    private bool EnsureTargets(int w, int h, RenderQuality quality)
     {
+        int divisor = Math.Clamp(quality.bloomDivisor, 1, 16);
         if (!_postTried)
         {
             _postTried = true;
             _final = LoadEffectShader("post-processing", BuiltinShaders.FinalFragment);
             _bright = LoadEffectShader("bloom", BuiltinShaders.BrightFragment);
             _blur = LoadEffectShader("blur", BuiltinShaders.BlurFragment);
+            _sky = LoadEffectShader("sky", BuiltinShaders.SkyFragment);
             _postBroken = _final.Id == 0;
         }
         if (_postBroken) return false;
-        if (w == _targetW && h == _targetH && _scene.Id != 0) return true;
+        if (w == _targetW && h == _targetH && divisor == _bloomDivisor && _scene.Id != 0) return true;
         UnloadTargets();
         _targetW = w;
         _targetH = h;
+        _bloomDivisor = divisor;
         _scene = Target(w, h);
-        _bloomA = Target(Math.Max(1, w / 4), Math.Max(1, h / 4));
-        _bloomB = Target(Math.Max(1, w / 4), Math.Max(1, h / 4));
+        _bloomA = Target(Math.Max(1, w / divisor), Math.Max(1, h / divisor));
+        _bloomB = Target(Math.Max(1, w / divisor), Math.Max(1, h / divisor));
+        _historyValid = false;
+        return _scene.Id != 0;
+    }
+
+    /// <summary>Motion blur's two full-size pictures (this frame's and the last), made when it is first drawn.</summary>
+    private bool EnsureHistory(int w, int h)
+    {
+        var t = _historyA.Texture;
+        if (_historyA.Id != 0 && t.Width == w && t.Height == h) return true;
+        if (_historyA.Id != 0) Raylib.UnloadRenderTexture(_historyA);
+        if (_historyB.Id != 0) Raylib.UnloadRenderTexture(_historyB);
         _historyA = Target(w, h);
         _historyB = Target(w, h);
         _historyValid = false;
-        return _scene.Id != 0;
+        return _historyA.Id != 0 && _historyB.Id != 0;
     }
 
     private static RenderTexture2D Target(int w, int h)
@@ -54,29 +70,37 @@ internal sealed unsafe partial class RaylibRenderer
         foreach (var t in new[] { _scene, _bloomA, _bloomB, _historyA, _historyB })
             if (t.Id != 0) Raylib.UnloadRenderTexture(t);
         _scene = _bloomA = _bloomB = _historyA = _historyB = default;
-        _targetW = _targetH = 0;
+        _targetW = _targetH = _bloomDivisor = 0;
     }
 
     private void UnloadPostShaders()
     {
-        foreach (var s in new[] { _final, _bright, _blur })
+        foreach (var s in new[] { _final, _bright, _blur, _sky })
             if (s.Id != 0) Raylib.UnloadShader(s);
-        _final = _bright = _blur = default;
+        _final = _bright = _blur = _sky = default;
         _postTried = false;
     }
 
-    /// <summary>Bloom (bright pass and blur at a quarter of the size), then every other effect in one
-    /// pass; with motion blur the result also becomes the next frame's history.</summary>
-    private void DrawPost(RenderWorld world, int w, int h)
+    /// <summary>Bloom (bright pass and blur at the quality's share of the size), then every other effect in one
+    /// pass that also scales the picture up to the window; with motion blur the result also becomes the next
+    /// frame's history. With no effect at all the picture is only scaled up.</summary>
+    private void DrawPost(RenderWorld world, int w, int h, RenderQuality quality)
     {
         var fx = world.effects;
+        if (!fx.any)
+        {
+            DrawFull(_scene.Texture, w, h);
+            world.stats.drawCalls++;
+            _historyValid = false;
+            return;
+        }
         bool bloom = fx.bloom is not null && _bright.Id != 0 && _blur.Id != 0;
         if (bloom)
         {
             var b = fx.bloom!;
             float knee = b.threshold.safe * b.softKnee.safe + 1e-4f;
             Pass(_scene.Texture, _bloomA, _bright, s => SetVec2(s, "_Threshold", new Vector2(b.threshold.safe, knee)));
-            int rounds = 1 + (int)(b.diffusion.safe / 4f);
+            int rounds = Math.Clamp(1 + (int)(b.diffusion.safe / 4f), 1, Math.Max(1, quality.bloomRounds));
             for (int i = 0; i < rounds; i++)
             {
                 float spread = 1f + i;
@@ -85,7 +109,7 @@ internal sealed unsafe partial class RaylibRenderer
             }
         }
 
-        bool blur = fx.motionBlur is not null;
+        bool blur = fx.motionBlur is not null && EnsureHistory(w, h);
         var output = _historyA;
         var history = _historyB;
         // Texture mode first: entering it (or a new shader) flushes the batch, which forgets bound samplers.
@@ -126,7 +150,6 @@ internal sealed unsafe partial class RaylibRenderer
     private void SetFinalUniforms(PostEffects fx, int w, int h, bool bloom, RTexture? history)
     {
         var s = _final;
-        SetF(s, "_Aspect", h > 0 ? w / (float)h : 1f);
 
         var lens = Vector4.Zero;
         var lensCenter = Vector2.Zero;
@@ -149,28 +172,7 @@ internal sealed unsafe partial class RaylibRenderer
         }
         else SetVec4(s, "_Bloom", Vector4.Zero);
 
-        if (fx.grading is { } g)
-        {
-            float exposure = MathF.Pow(2f, g.postExposure.safe);
-            float sat = 1f + g.saturation.safe / 100f;
-            float contrast = 1f + g.contrast.safe / 100f;
-            SetVec4(s, "_Grade", new Vector4(exposure, sat, contrast, 1f));
-            float temp = g.temperature.safe / 100f, tint = g.tint.safe / 100f;
-            var balance = new Vector3(1f + 0.2f * temp, 1f - 0.2f * tint, 1f - 0.2f * temp) * Rgb(g.colorFilter.value);
-            SetVec3(s, "_Balance", balance);
-            SetF(s, "_HueShift", g.hueShift.safe * MathF.PI / 180f);
-        }
-        else SetVec4(s, "_Grade", Vector4.Zero);
-
-        if (fx.vignette is { } v)
-        {
-            float roundness = (1f - v.roundness.safe) * 6f + v.roundness.safe;
-            SetVec4(s, "_Vignette", new Vector4(v.intensity.safe * 3f, v.smoothness.safe * 5f, roundness, 1f));
-            SetVec2(s, "_VignetteCenter", v.center.value);
-            SetVec3(s, "_VignetteColor", Rgb(v.color.value));
-            SetF(s, "_VignetteRounded", v.rounded.value ? 1f : 0f);
-        }
-        else SetVec4(s, "_Vignette", Vector4.Zero);
+        _grade.Apply(s, n => PostLoc(s, n));
 
         if (history is { } hist && fx.motionBlur is { } mb)
         {
@@ -178,6 +180,43 @@ internal sealed unsafe partial class RaylibRenderer
             Raylib.SetShaderValueTexture(s, PostLoc(s, "_HistoryTex"), hist);
         }
         else SetF(s, "_MotionBlend", 0f);
+    }
+
+    /// <summary>With the surfaces grading themselves, the sky (what is still at the far plane after the opaque
+    /// draws) gets the same grading and vignette from one quad at the far plane.</summary>
+    private void DrawGradedSky(FrameList frame)
+    {
+        if (_sky.Id == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_sky);
+        var s = _sky;
+        SetVec3(s, "_SkyColor", new Vector3(frame.background.r, frame.background.g, frame.background.b));
+        SetVec3(s, "_Screen", new Vector3(_grade.width, _grade.height, 1f));
+        _grade.Apply(s, n => PostLoc(s, n));
+        const float z = 0.99999f;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, z);
+        Rlgl.Vertex3f(1f, -1f, z);
+        Rlgl.Vertex3f(1f, 1f, z);
+        Rlgl.Vertex3f(-1f, 1f, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
     }
 
     private int PostLoc(RShader s, string name)

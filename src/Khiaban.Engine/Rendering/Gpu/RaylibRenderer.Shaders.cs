@@ -25,8 +25,8 @@ internal sealed unsafe partial class RaylibRenderer
 
     private readonly Dictionary<Shader, GpuShader> _shaders = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Shader> _failed = new(ReferenceEqualityComparer.Instance);
-    private Vector3 _sunDirection, _sunColor, _ambientSky, _ambientGround, _fogColor, _cameraPosition;
-    private Vector4 _fogParams;
+    private Vector3 _sunDirection, _sunColor, _ambientSky, _ambientGround, _fogColor, _cameraPosition, _fadeColor;
+    private Vector4 _fogParams, _fade;
     private float _time;
     private int _passNumber;
 
@@ -112,9 +112,13 @@ internal sealed unsafe partial class RaylibRenderer
         _ambientGround = Rgb(env.ambientGroundColor);
         _fogColor = Rgb(env.fogColor);
         _fogParams = env.fog
-            ? new Vector4((int)env.fogMode, MathF.Max(0f, env.fogDensity), env.fogStartDistance, env.fogEndDistance)
+            ? new Vector4((int)env.fogMode, MathF.Max(0f, env.fogDensity), frame.fogStart, frame.fogEnd)
             : Vector4.Zero;
+        _fade = new Vector4(frame.fadeStart, frame.fadeEnd, 0f, 0f);
+        _fadeColor = Rgb(frame.background);
         _cameraPosition = frame.cameraPosition;
+        // the screen's view grades itself when grading and the vignette are the only effects; views into textures never
+        _gradeThisView = _surfaceGrading && frame.camera.targetTexture is null;
         _passNumber++; // each view (a minimap, then the screen) sets its camera on every shader again
         _time = (float)world.device.time.time;
     }
@@ -131,7 +135,16 @@ internal sealed unsafe partial class RaylibRenderer
         SetVec3(gs, "_CameraPosition", _cameraPosition);
         int loc = Location(gs, "_FogParams");
         if (loc >= 0) { var v = _fogParams; Raylib.SetShaderValue(gs.shader, loc, &v, ShaderUniformDataType.Vec4); }
+        SetVec3(gs, "_FadeColor", _fadeColor);
+        loc = Location(gs, "_Fade");
+        if (loc >= 0) { var v = _fade; Raylib.SetShaderValue(gs.shader, loc, &v, ShaderUniformDataType.Vec4); }
         SetFloat(gs, "_Time", _time);
+        if (_gradeThisView)
+        {
+            SetVec3(gs, "_Screen", new Vector3(_grade.width, _grade.height, 1f));
+            _grade.Apply(gs.shader, n => Location(gs, n));
+        }
+        else SetVec3(gs, "_Screen", Vector3.Zero);
     }
 
     /// <summary>Puts a material's values into its shader's uniforms and maps.</summary>
@@ -165,7 +178,17 @@ internal sealed unsafe partial class RaylibRenderer
         {
             var tex = material.GetTexture(p.name);
             gs.material.Maps[slot].Texture = tex is not null ? TextureFor(tex) : DefaultTexture(p.defaultTexture);
+            // the built-in surfaces skip the texture fetch of a texture that is not there ("_MainTexOn" = 0)
+            SetFloat(gs, OnName(p.name), tex is not null ? 1f : 0f);
         }
+    }
+
+    private static readonly Dictionary<string, string> _onNames = new(StringComparer.Ordinal);
+
+    private static string OnName(string texture)
+    {
+        if (!_onNames.TryGetValue(texture, out var name)) _onNames[texture] = name = texture + "On";
+        return name;
     }
 
     private void SetFloat(GpuShader gs, string name, float value)

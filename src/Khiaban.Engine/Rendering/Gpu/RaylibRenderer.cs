@@ -41,16 +41,25 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend
         if (_lastFrameStart != 0) world.stats.frameMs = Stopwatch.GetElapsedTime(_lastFrameStart, start).TotalMilliseconds;
         _lastFrameStart = start;
         _frameNumber++;
+        _phases = world.measurePhases;
+        _phaseStart = start;
 
         int w = world.screenWidth, h = world.screenHeight;
         var effects = world.effects;
-        bool post = effects.any && EnsureTargets(w, h);
+        var quality = world.device.quality.rendering;
+        float scale = Math.Clamp(quality.renderScale, 0.25f, 1f);
+        int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
+        // a smaller picture, or any effect, goes through a texture; otherwise straight to the window
+        bool post = (effects.any && !effects.inSurfaces || sw != w || sh != h) && EnsureTargets(sw, sh, quality);
+        _surfaceGrading = effects.inSurfaces && !post;
+        if (effects.any) _grade = GradeValues.Of(effects, w, h);
 
         Raylib.BeginDrawing();
         bool inTexture = false;
         try
         {
             DrawTextureViews(world);
+            Phase(ref world.stats.textureViewsMs);
             if (post)
             {
                 Raylib.BeginTextureMode(_scene);
@@ -58,12 +67,14 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend
             }
             Raylib.ClearBackground(ToRaylib(frame?.background ?? new Color(0.1f, 0.1f, 0.12f, 1f)));
             if (frame is not null) Draw3D(world, frame);
+            Phase(ref world.stats.sceneMs);
             if (post)
             {
                 Raylib.EndTextureMode();
                 inTexture = false;
-                DrawPost(world, w, h);
+                DrawPost(world, w, h, quality);
             }
+            Phase(ref world.stats.postMs);
 
             _painter.Begin(w, h);
             foreach (var overlay in world.overlays.ToArray())
@@ -79,6 +90,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend
             var debug = DebugOverlay.Of(world.device);
             if (debug.visible) DrawDebugOverlay(debug);
             _painter.End();
+            Phase(ref world.stats.overlayMs);
 
             if (world.TakeScreenshotRequest() is { } path) WriteScreenshot(path);
             SweepCaches();
@@ -92,6 +104,32 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend
             Raylib.EndDrawing();
             world.stats.presentMs = Stopwatch.GetElapsedTime(beforePresent).TotalMilliseconds;
         }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glFinish();
+
+    private bool _phases, _finishMissing;
+    private long _phaseStart;
+
+    /// <summary>With <see cref="RenderWorld.measurePhases"/>, waits for the GPU to finish what it was given and adds the
+    /// time since the last mark to <paramref name="slot"/>, so each phase is timed with its GPU work.</summary>
+    private void Phase(ref double slot)
+    {
+        if (!_phases) return;
+        Rlgl.DrawRenderBatchActive();
+        if (!_finishMissing)
+        {
+            try { glFinish(); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _finishMissing = true;
+                Log.Warning($"phase times without GPU sync: {e.Message}");
+            }
+        }
+        long now = Stopwatch.GetTimestamp();
+        slot = Stopwatch.GetElapsedTime(_phaseStart, now).TotalMilliseconds;
+        _phaseStart = now;
     }
 
     private void Draw3D(RenderWorld world, FrameList frame)
@@ -112,6 +150,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend
 
         BeginSceneUniforms(world, frame);
         DrawItems(world, frame.opaque, blended: false);
+        if (_gradeThisView) DrawGradedSky(frame);
         Rlgl.DisableDepthMask();
         DrawItems(world, frame.blended, blended: true);
         DrawSkidmarks(world);
