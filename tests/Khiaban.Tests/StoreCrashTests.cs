@@ -231,7 +231,7 @@ public sealed class StoreCrashTests
                 var outputs = new[] { a.StandardOutput.ReadToEndAsync(), b.StandardOutput.ReadToEndAsync() };
                 Assert.True(a.WaitForExit((int)TimeLimit.TotalMilliseconds) && b.WaitForExit((int)TimeLimit.TotalMilliseconds));
                 string told = string.Join("\n", errors.Select(Finish));
-                Assert.Empty(Directory.GetFileSystemEntries(dataDir, "*.damaged-*"));
+                Assert.True(Directory.GetFileSystemEntries(dataDir, "*.damaged-*").Length == 0, "a store was set aside:\n" + told);
                 Assert.DoesNotContain("moved it to", told);
                 using var store = StateStoreFile.Open(dataDir);
                 foreach (var (n, output) in new[] { (1, Finish(outputs[0])), (2, Finish(outputs[1])) })

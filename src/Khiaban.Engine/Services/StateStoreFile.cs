@@ -299,8 +299,17 @@ public sealed class StateStoreFile : IDisposable
     /// file is still empty.</summary>
     private static (string? problem, bool empty) CheckSchema(SqliteConnection connection)
     {
-        long version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
-        long objects = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
+        // One statement reads both from one snapshot: another copy creating the store between two reads
+        // would otherwise show its table without its version, which looks like another game's file.
+        long version, objects;
+        using (var both = connection.CreateCommand())
+        {
+            both.CommandText = "SELECT (SELECT user_version FROM pragma_user_version), (SELECT count(*) FROM sqlite_schema)";
+            using var reader = both.ExecuteReader();
+            reader.Read();
+            version = reader.GetInt64(0);
+            objects = reader.GetInt64(1);
+        }
         if (version == 0 && objects == 0) return (null, true);
         if (version != SchemaVersion) return ($"schema version {version}, expected {SchemaVersion}", false);
 
