@@ -77,7 +77,9 @@ public partial class PlayerData : Behaviour
             return;
         }
         self = this;
-        SetQuality(SavedStateStore.GetInt(SaveKeys.Quality));
+        // A quality the player (or the first ride) saved is applied; without one the engine keeps its own
+        // default level, the look the game is meant to have on a desktop, not the lowest level.
+        if (SavedStateStore.HasKey(SaveKeys.Quality)) SetQuality(SavedStateStore.GetInt(SaveKeys.Quality));
         SetVsync0_120FPS();
         DontDestroyOnLoad(gameObject);
     }

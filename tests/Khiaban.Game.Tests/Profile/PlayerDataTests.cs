@@ -131,7 +131,7 @@ public class PlayerDataTests
         Assert.Equal(1200, SavedStateStore.GetInt(SaveKeys.Coins));
         Assert.Equal(2, first.levelChapter);
         Assert.Equal(4, first.Tickets);
-        Assert.Equal(0, QualitySettings.GetQualityLevel());
+        Assert.Equal(2, QualitySettings.GetQualityLevel());
         Assert.Equal("DontDestroyOnLoad", first.gameObject.scene?.name); // the persistent scene
     }
 
@@ -163,8 +163,16 @@ public class PlayerDataTests
         Assert.Equal(0, QualitySettings.vSyncCount);
         Assert.Equal(120, Application.targetFrameRate);
 
+        // nothing saved: the engine's default level, not the lowest
         using var fresh = new TestDevice();
         Scene(fresh, "Start");
+        Assert.Equal(2, QualitySettings.GetQualityLevel());
+        Assert.Equal("Medium", QualitySettings.names[QualitySettings.GetQualityLevel()]);
+
+        // a saved lowest level is the player's choice and is kept
+        using var lowest = new TestDevice();
+        SavedStateStore.SetInt(SaveKeys.Quality, 0);
+        Scene(lowest, "Start");
         Assert.Equal(0, QualitySettings.GetQualityLevel());
     }
 
