@@ -73,11 +73,11 @@ public class FreeRideStoryTests
         var gc = FreeRide.Load(t);
         var labels = gc.drivingTutorial!.GetComponentsInChildren<Text>(true);
         var keys = labels.Where(l => !l.rightToLeft).Select(l => l.text).ToList();
-        foreach (var key in new[] { "W", "S", "A", "D", "Space", "Shift", "Ctrl", "K", "O", "Esc" })
+        foreach (var key in new[] { "W", "S", "A", "D", "Space", "Shift", "Ctrl", "N", "O", "Esc" })
             Assert.Contains(keys, k => k.Split(' ', StringSplitOptions.RemoveEmptyEntries).Contains(key));
         var actions = labels.Where(l => l.rightToLeft).Select(l => l.text).ToList();
         Assert.Contains(actions, a => a.Contains("ترمز دستی"));
-        Assert.Contains(actions, a => a.Contains("دوربین"));
+        Assert.Contains(actions, a => a.Contains("نیترو"));
         Assert.All(actions, a => Assert.Contains(a, c => c >= '\u0600' && c <= '\u06FF'));
     }
 
