@@ -1,5 +1,6 @@
 using System.Globalization;
 using Khiaban.Engine;
+using Khiaban.Game;
 
 namespace Khiaban.Bench;
 
@@ -49,7 +50,7 @@ public static class StoreBench
             session.Start();
             return i => SavedStateStore.CommitTogether(() =>
             {
-                SavedStateStore.SetInt("coins", i);
+                SavedStateStore.SetInt(SaveKeys.Coins, i);
                 SavedStateStore.Save();
                 SavedStateStore.SetFloat("Sahand/fuel", i % 20);
             });

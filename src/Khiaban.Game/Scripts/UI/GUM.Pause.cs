@@ -6,9 +6,6 @@ namespace Khiaban.Game;
 
 public partial class GUM
 {
-    /// <summary>The scene the pause menu goes back to.</summary>
-    public const string GarageSceneName = "Garage";
-
     /// <summary>The pause menu: go on, the settings, back to the garage, quit.</summary>
     public GameObject? pauseMenu;
 
@@ -63,7 +60,7 @@ public partial class GUM
     public void BackToGarage()
     {
         Resume();
-        SceneManager.LoadScene(GarageSceneName);
+        SceneManager.LoadScene(SceneNames.Garage);
     }
 
     /// <summary>Asks the game to close.</summary>
