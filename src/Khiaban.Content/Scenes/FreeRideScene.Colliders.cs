@@ -14,16 +14,18 @@ public static partial class FreeRideScene
     /// kerbs and the land (see <see cref="SurfaceCollision"/>); it is not drawn itself.</summary>
     public const string GroundColliderName = "Ground Collider";
 
-    private static readonly Lazy<(Vector3[] vertices, int[] indices)> SurfaceShape =
-        new(() => SurfaceCollision.Build(layout, geometry.road, geometry.sidewalks));
+    private static readonly Lazy<CollisionMesh> SurfaceShape = new(() =>
+    {
+        var (vertices, indices) = SurfaceCollision.Build(layout, geometry.road, geometry.sidewalks);
+        return new CollisionMesh(vertices, indices);
+    });
 
     private static MeshCollider AddGroundCollider(GameObject cityRoot, int groundLayer)
     {
         var go = cityRoot.AddChild(GroundColliderName);
         go.layer = groundLayer;
-        var (vertices, indices) = SurfaceShape.Value;
         var collider = go.AddComponent<MeshCollider>();
-        collider.SetMesh(vertices, indices);
+        collider.SetMesh(SurfaceShape.Value);
         return collider;
     }
 
