@@ -20,8 +20,11 @@ public static partial class FreeRideScene
         return new CollisionMesh(vertices, indices);
     });
 
+    /// <summary>The ground's collision object under the city's root; made once, so the scene's build can put it in
+    /// first (its triangles then go into the physics on a worker while the rest of the city is built).</summary>
     private static MeshCollider AddGroundCollider(GameObject cityRoot, int groundLayer)
     {
+        if (cityRoot.transform.Find(GroundColliderName)?.GetComponent<MeshCollider>() is { } made) return made;
         var go = cityRoot.AddChild(GroundColliderName);
         go.layer = groundLayer;
         var collider = go.AddComponent<MeshCollider>();

@@ -81,6 +81,7 @@ public static partial class FreeRideScene
         int building = LayerMask.NameToLayer(Layers.Building);
 
         var cityRoot = new GameObject(CityRoot);
+        AddGroundCollider(cityRoot, ground);
         BuildSurfaces(cityRoot, shapes, ground);
         BuildBuildings(cityRoot, city, shapes, building);
         BuildFurniture(cityRoot, city, shapes, building);
