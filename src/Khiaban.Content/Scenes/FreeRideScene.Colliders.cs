@@ -22,7 +22,7 @@ public static partial class FreeRideScene
     {
         try
         {
-            var (vertices, indices) = SurfaceCollision.Build(city, surfaces.road, surfaces.sidewalks);
+            var (vertices, indices) = SurfaceCollision.Build(city, CityGeometry.CollisionRoad(city), surfaces.sidewalks);
             SurfaceShapeSource.TrySetResult(new CollisionMesh(vertices, indices));
         }
         catch (Exception e)

@@ -44,11 +44,18 @@ public class RoadMeshTests
     /// </summary>
     [Theory]
     [InlineData("road")]
+    [InlineData("collision road")]
     [InlineData("sidewalks")]
     [InlineData("ground")]
     public void EveryOpenEdgeMeetsTheNextSurface(string which)
     {
-        var meshes = which switch { "road" => City.geometry.road, "sidewalks" => City.geometry.sidewalks, _ => City.geometry.ground };
+        var meshes = which switch
+        {
+            "road" => City.geometry.road,
+            "collision road" => CityGeometry.CollisionRoad(City.layout),
+            "sidewalks" => City.geometry.sidewalks,
+            _ => City.geometry.ground,
+        };
         var edges = new Dictionary<((long, long, long), (long, long, long)), (Vector3 a, Vector3 b, Vector3 other, int count)>();
         static (long, long, long) Key(Vector3 v) => ((long)MathF.Round(v.X * 1000f), (long)MathF.Round(v.Y * 1000f), (long)MathF.Round(v.Z * 1000f));
         foreach (var (a, b, c) in Triangles(meshes))
@@ -139,5 +146,26 @@ public class RoadMeshTests
         Assert.True(pieces.Count >= 4);
         Assert.All(pieces, p => Assert.True(p.vertexCount <= MeshData.MaxVertices));
         Assert.All(pieces.SkipLast(1), p => Assert.True(p.vertexCount > MeshData.MaxVertices - 1000, $"a piece of only {p.vertexCount} vertices"));
+    }
+
+    /// <summary>The road as the ground's collision mesh takes it: the drawn road's surface to a millimetre
+    /// everywhere (hills, curves and junctions as drawn), in far fewer triangles where straight roads run level.</summary>
+    [Fact]
+    public void TheCollisionRoadIsTheDrawnRoadInFewerTriangles()
+    {
+        var collision = new SurfaceProbe(CityGeometry.CollisionRoad(City.layout));
+        Assert.True(collision.count < City.road.count - 3000, $"{collision.count} triangles against {City.road.count} drawn");
+        int probed = 0;
+        for (float x = -CityLayout.HalfSize + 0.3f; x < CityLayout.HalfSize; x += 1.7f)
+            for (float z = -CityLayout.HalfSize + 0.7f; z < CityLayout.HalfSize; z += 1.7f)
+            {
+                var at = new Vector2(x, z);
+                bool drawn = City.road.Down(at, out float h);
+                Assert.Equal(drawn, collision.Down(at, out float c));
+                if (!drawn) continue;
+                probed++;
+                Assert.True(MathF.Abs(h - c) < 1e-3f, $"at {at} the collision road is at {c}, the drawn one at {h}");
+            }
+        Assert.True(probed > 50000, $"{probed} points probed");
     }
 }
