@@ -6,14 +6,27 @@ namespace Khiaban.Content.City;
 // Sidewalks and kerbs round every block and outside the ring; the land inside the blocks and beyond the ring.
 public sealed partial class CityGeometry
 {
-    private void BuildSidewalks()
+    private void BuildSidewalks() => Sidewalks(new MeshBuilder(sidewalks), mergeLevelRuns: false);
+
+    /// <summary>
+    /// The sidewalks for the ground's collision mesh: the drawn ones, except that where a kerb runs straight on level
+    /// ground at one height, its face is one quad over the whole run, not one per kerb point. The kerb's face stands
+    /// where it did, and the sidewalks' tops (what wheels and feet land on) are as drawn.
+    /// </summary>
+    public static List<MeshData> CollisionSidewalks(CityLayout city)
     {
-        var mesh = new MeshBuilder(sidewalks);
+        var pieces = new List<MeshData>();
+        new CityGeometry(city).Sidewalks(new MeshBuilder(pieces), mergeLevelRuns: true);
+        return pieces;
+    }
+
+    private void Sidewalks(MeshBuilder mesh, bool mergeLevelRuns)
+    {
         foreach (var block in _city.blocks)
-            Sidewalk(mesh, block.kerb, block.kerbHeights, block.inner, faceRight: true);
+            Sidewalk(mesh, block.kerb, block.kerbHeights, block.inner, faceRight: true, mergeLevelRuns);
         var full = new float[_city.outerKerb.Length];
         Array.Fill(full, CityLayout.KerbHeight);
-        Sidewalk(mesh, _city.outerKerb, full, _city.outerSidewalkEdge, faceRight: false);
+        Sidewalk(mesh, _city.outerKerb, full, _city.outerSidewalkEdge, faceRight: false, mergeLevelRuns);
         mesh.Flush();
     }
 
@@ -21,7 +34,7 @@ public sealed partial class CityGeometry
     /// The band between a kerb line and the sidewalk's far edge, and the kerb's face toward the road: to the right
     /// of the loop's direction round a block, to its left outside the ring.
     /// </summary>
-    private void Sidewalk(MeshBuilder mesh, Vector2[] kerb, float[] kerbHeights, Vector2[] far, bool faceRight)
+    private void Sidewalk(MeshBuilder mesh, Vector2[] kerb, float[] kerbHeights, Vector2[] far, bool faceRight, bool mergeLevelRuns)
     {
         int n = kerb.Length;
         mesh.Begin(2 * n);
@@ -38,6 +51,11 @@ public sealed partial class CityGeometry
             mesh.QuadUp(top[i], top[j], back[j], back[i]);
         }
 
+        if (mergeLevelRuns)
+        {
+            MergedKerbFaces(mesh, kerb, kerbHeights, faceRight);
+            return;
+        }
         // Kerb faces in runs, so each batch stays small.
         for (int start = 0; start < n; start += 256)
         {
@@ -109,5 +127,45 @@ public sealed partial class CityGeometry
             mesh.TriangleUp(previous[i], previous[(i + 1) % n], c);
         }
         mesh.Flush();
+    }
+
+    /// <summary>The kerb's faces with each straight, level run of one height as a single quad.</summary>
+    private void MergedKerbFaces(MeshBuilder mesh, Vector2[] kerb, float[] kerbHeights, bool faceRight)
+    {
+        int n = kerb.Length;
+        float Ground(int i) => Surface(kerb[i % n]).Y;
+        // whether edge k (kerb point k to k + 1) carries on the run that began at edge i
+        bool Continues(int i, int k)
+        {
+            int a = k % n, b = (k + 1) % n;
+            if (kerbHeights[a] != kerbHeights[i] || kerbHeights[b] != kerbHeights[i] || Ground(a) != Ground(i) || Ground(b) != Ground(i)) return false;
+            var along = kerb[(i + 1) % n] - kerb[i];
+            var to = kerb[b] - kerb[i];
+            float length = along.Length();
+            return length > 1e-6f && Vector2.Dot(to, along) > 0f && MathF.Abs(along.X * to.Y - along.Y * to.X) / length < 1e-4f;
+        }
+        for (int i = 0; i < n;)
+        {
+            int end = i + 1; // the run covers kerb points i .. end
+            if (kerbHeights[i] > 0f && Continues(i, i))
+                while (end < n && Continues(i, end)) end++;
+            int j = end % n;
+            if (kerbHeights[i] > 0f || kerbHeights[j] > 0f)
+            {
+                var along = kerb[j] - kerb[i];
+                if (along.LengthSquared() >= 1e-8f)
+                {
+                    mesh.Begin(4);
+                    var side = Vector2.Normalize(faceRight ? Flat.Right(along) : Flat.Left(along));
+                    var outward = Flat.At(side, 0f);
+                    int a = mesh.Vertex(Surface(kerb[i]), outward, Kerb);
+                    int b = mesh.Vertex(Surface(kerb[j]), outward, Kerb);
+                    int c = mesh.Vertex(Surface(kerb[j], kerbHeights[j]), outward, Kerb);
+                    int d = mesh.Vertex(Surface(kerb[i], kerbHeights[i]), outward, Kerb);
+                    mesh.QuadFacing(a, b, c, d, outward);
+                }
+            }
+            i = end;
+        }
     }
 }

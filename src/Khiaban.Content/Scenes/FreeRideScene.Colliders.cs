@@ -22,7 +22,7 @@ public static partial class FreeRideScene
     {
         try
         {
-            var (vertices, indices) = SurfaceCollision.Build(city, CityGeometry.CollisionRoad(city), surfaces.sidewalks);
+            var (vertices, indices) = SurfaceCollision.Build(city, CityGeometry.CollisionRoad(city), CityGeometry.CollisionSidewalks(city));
             SurfaceShapeSource.TrySetResult(new CollisionMesh(vertices, indices));
         }
         catch (Exception e)

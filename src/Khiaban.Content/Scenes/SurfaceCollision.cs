@@ -6,7 +6,8 @@ namespace Khiaban.Content.Scenes;
 /// <summary>
 /// Everything a car drives, walks or bumps on, as one collision mesh: the road surface (as drawn, in fewer triangles
 /// where straight roads run level: <see cref="CityGeometry.CollisionRoad"/>) and the sidewalks with their kerb faces
-/// as drawn, and a coarser copy of the land inside the blocks and outside the ring. The drawn land
+/// (as drawn, each straight level run of a kerb's face one quad: <see cref="CityGeometry.CollisionSidewalks"/>), and a
+/// coarser copy of the land inside the blocks and outside the ring. The drawn land
 /// follows the hills in rings 5 m apart, which a car never needs; here the rings are <see cref="RingStep"/> apart
 /// (the chords sag at most a few centimetres below the drawn hills) and level ground is a single fan. One mesh, so
 /// the physics never pairs the road's triangles with the sidewalks' or the land's as it would those of separate

@@ -168,4 +168,49 @@ public class RoadMeshTests
             }
         Assert.True(probed > 50000, $"{probed} points probed");
     }
+
+    /// <summary>The sidewalks as the ground's collision mesh takes them: the drawn tops to a millimetre, and a kerb
+    /// face wherever one is drawn (a level ray at its middle meets it at the same distance), in fewer triangles where
+    /// kerbs run straight and level.</summary>
+    [Fact]
+    public void TheCollisionSidewalksAreTheDrawnOnesInFewerTriangles()
+    {
+        var drawn = City.sidewalks;
+        var collision = new SurfaceProbe(CityGeometry.CollisionSidewalks(City.layout));
+        Assert.True(collision.count < drawn.count - 1500, $"{collision.count} triangles against {drawn.count} drawn");
+        for (float x = -CityLayout.HalfSize + 0.3f; x < CityLayout.HalfSize; x += 1.7f)
+            for (float z = -CityLayout.HalfSize + 0.7f; z < CityLayout.HalfSize; z += 1.7f)
+            {
+                var at = new Vector2(x, z);
+                bool top = drawn.Down(at, out float h);
+                Assert.Equal(top, collision.Down(at, out float c));
+                if (top) Assert.True(MathF.Abs(h - c) < 1e-3f, $"at {at} the collision sidewalk is at {c}, the drawn one at {h}");
+            }
+        // every face of one stands where a face of the other does: a level ray from 0.4 m in front of its middle
+        int Faces(SurfaceProbe from, SurfaceProbe to, string what)
+        {
+            int faces = 0;
+            for (int t = 0; t < from.count; t++)
+            {
+                var (a, b, c) = from[t];
+                var n = Vector3.Cross(b - a, c - a);
+                if (MathF.Abs(n.Y) > 1e-3f * n.Length()) continue; // a top
+                faces++;
+                var outward = Vector3.Normalize(n);
+                var origin = (a + b + c) / 3f + outward * 0.4f;
+                float nearest = float.PositiveInfinity;
+                var flat = new Vector2(origin.X, origin.Z);
+                foreach (int i in to.Near(flat - new Vector2(0.5f), flat + new Vector2(0.5f)))
+                {
+                    var (p, q, r) = to[i];
+                    if (SurfaceProbe.RayHitsTriangle(origin, -outward, p, q, r, -1e-5f, out float d)) nearest = MathF.Min(nearest, d);
+                }
+                Assert.True(MathF.Abs(nearest - 0.4f) < 1e-3f, $"the {what} kerb face at {(a + b + c) / 3f} has none in front of it in the other mesh");
+            }
+            return faces;
+        }
+        int faces = Faces(drawn, collision, "drawn");
+        Faces(collision, drawn, "collision");
+        Assert.True(faces > 5000, $"{faces} kerb faces probed");
+    }
 }
