@@ -23,10 +23,11 @@ public sealed partial class CityGeometry
     private void Sidewalks(MeshBuilder mesh, bool mergeLevelRuns)
     {
         foreach (var block in _city.blocks)
-            Sidewalk(mesh, block.kerb, block.kerbHeights, block.inner, faceRight: true, mergeLevelRuns);
+            Sidewalk(mesh, block.kerb, block.kerbHeights, block.inner, faceRight: true, mergeLevelRuns,
+                mergeLevelRuns ? CollisionCorners(_city, block) : null);
         var full = new float[_city.outerKerb.Length];
         Array.Fill(full, CityLayout.KerbHeight);
-        Sidewalk(mesh, _city.outerKerb, full, _city.outerSidewalkEdge, faceRight: false, mergeLevelRuns);
+        Sidewalk(mesh, _city.outerKerb, full, _city.outerSidewalkEdge, faceRight: false, mergeLevelRuns, null);
         mesh.Flush();
     }
 
@@ -34,7 +35,9 @@ public sealed partial class CityGeometry
     /// The band between a kerb line and the sidewalk's far edge, and the kerb's face toward the road: to the right
     /// of the loop's direction round a block, to its left outside the ring.
     /// </summary>
-    private void Sidewalk(MeshBuilder mesh, Vector2[] kerb, float[] kerbHeights, Vector2[] far, bool faceRight, bool mergeLevelRuns)
+    /// <param name="corners">Where given, the sidewalk's top runs straight from one of these points to the next (the
+    /// points between lie on the straight lines between them, see <see cref="CollisionCorners"/>).</param>
+    private void Sidewalk(MeshBuilder mesh, Vector2[] kerb, float[] kerbHeights, Vector2[] far, bool faceRight, bool mergeLevelRuns, bool[]? corners)
     {
         int n = kerb.Length;
         mesh.Begin(2 * n);
@@ -45,10 +48,14 @@ public sealed partial class CityGeometry
             top[i] = mesh.Vertex(Surface(kerb[i], kerbHeights[i]), Normal(kerb[i]), Paving);
             back[i] = mesh.Vertex(Surface(far[i], CityLayout.KerbHeight), Normal(far[i]), Paving);
         }
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n;)
         {
-            int j = (i + 1) % n;
+            int end = i + 1;
+            if (corners is not null)
+                while (end < n && !corners[end]) end++;
+            int j = end % n;
             mesh.QuadUp(top[i], top[j], back[j], back[i]);
+            i = end;
         }
 
         if (mergeLevelRuns)
@@ -167,5 +174,47 @@ public sealed partial class CityGeometry
             }
             i = end;
         }
+    }
+
+    /// <summary>
+    /// For the ground's collision mesh, round a block whose land is level (filled as a single fan): which of its
+    /// kerb points a sidewalk's top and the land behind it must keep. The others lie inside a straight, level run at
+    /// full kerb height, on the straight lines between the points kept on both edges of the sidewalk, and are left
+    /// out of both alike, so their edges still meet. Null round a block on a hill (every point is kept).
+    /// </summary>
+    public static bool[]? CollisionCorners(CityLayout city, Block block)
+    {
+        var kerb = block.kerb;
+        var far = block.inner;
+        int n = kerb.Length;
+        if (n < 3 || !LevelFill(city, block.centre, far)) return null;
+        var keep = new bool[n];
+        float Ground(Vector2 p) => city.GroundHeight(p.X, p.Y);
+        static bool OnLine(Vector2 from, Vector2 towards, Vector2 p)
+        {
+            var along = towards - from;
+            var to = p - from;
+            float length = along.Length();
+            return length > 1e-6f && Vector2.Dot(to, along) > 0f && MathF.Abs(along.X * to.Y - along.Y * to.X) / length < 1e-4f;
+        }
+        bool Flat(int k) => block.kerbHeights[k] == CityLayout.KerbHeight && Ground(kerb[k]) == Ground(kerb[0]) && Ground(far[k]) == Ground(kerb[0]);
+        for (int i = 0; i < n;)
+        {
+            keep[i] = true;
+            int end = i + 1;
+            if (Flat(i) && Flat((i + 1) % n))
+                while (end < n && Flat((end + 1) % n) && OnLine(kerb[i], kerb[i + 1], kerb[(end + 1) % n]) && OnLine(far[i], far[i + 1], far[(end + 1) % n]))
+                    end++;
+            i = end;
+        }
+        return keep;
+    }
+
+    /// <summary>Whether the land inside a block is one fan (level all round), as the collision mesh fills it.</summary>
+    internal static bool LevelFill(CityLayout city, Vector2 centre, IReadOnlyList<Vector2> boundary)
+    {
+        float reach = 0f;
+        foreach (var p in boundary) reach = MathF.Max(reach, Vector2.Distance(p, centre));
+        return city.LevelAround(centre, reach + 1f);
     }
 }

@@ -46,6 +46,7 @@ public class RoadMeshTests
     [InlineData("road")]
     [InlineData("collision road")]
     [InlineData("sidewalks")]
+    [InlineData("collision sidewalks")]
     [InlineData("ground")]
     public void EveryOpenEdgeMeetsTheNextSurface(string which)
     {
@@ -54,6 +55,7 @@ public class RoadMeshTests
             "road" => City.geometry.road,
             "collision road" => CityGeometry.CollisionRoad(City.layout),
             "sidewalks" => City.geometry.sidewalks,
+            "collision sidewalks" => CityGeometry.CollisionSidewalks(City.layout),
             _ => City.geometry.ground,
         };
         var edges = new Dictionary<((long, long, long), (long, long, long)), (Vector3 a, Vector3 b, Vector3 other, int count)>();
@@ -81,8 +83,8 @@ public class RoadMeshTests
             var past = middle + outward * 0.05f;
             bool met = which switch
             {
-                "road" => City.sidewalks.Down(past, out _),
-                "sidewalks" => City.road.Down(past, out _) || City.ground.Down(past, out _),
+                "road" or "collision road" => City.sidewalks.Down(past, out _),
+                "sidewalks" or "collision sidewalks" => City.road.Down(past, out _) || City.ground.Down(past, out _),
                 _ => City.sidewalks.Down(past, out _) || MathF.Max(MathF.Abs(past.X), MathF.Abs(past.Y)) > CityLayout.HalfSize - 0.01f,
             };
             Assert.True(met, $"the {which} mesh has an open edge at {middle} with nothing beyond it");
@@ -170,8 +172,8 @@ public class RoadMeshTests
     }
 
     /// <summary>The sidewalks as the ground's collision mesh takes them: the drawn tops to a millimetre, and a kerb
-    /// face wherever one is drawn (a level ray at its middle meets it at the same distance), in fewer triangles where
-    /// kerbs run straight and level.</summary>
+    /// face wherever one is drawn and nowhere else (a level ray at a face's middle meets one at the same distance),
+    /// in fewer triangles where kerbs run straight and level.</summary>
     [Fact]
     public void TheCollisionSidewalksAreTheDrawnOnesInFewerTriangles()
     {
