@@ -49,11 +49,14 @@ public sealed partial class CityGeometry
 
     private CityGeometry(CityLayout city) => _city = city;
 
-    public static CityGeometry Build(CityLayout city)
+    /// <summary>The city's geometry; <paramref name="surfacesBuilt"/>, if given, is called as soon as the road and
+    /// the sidewalks are done (they do not change afterwards), so work on them can begin while the rest is built.</summary>
+    public static CityGeometry Build(CityLayout city, Action<CityGeometry>? surfacesBuilt = null)
     {
         var geometry = new CityGeometry(city);
         geometry.BuildRoad();
         geometry.BuildSidewalks();
+        surfacesBuilt?.Invoke(geometry);
         geometry.BuildGround(geometry.ground, 5f);
         geometry.BuildGround(geometry.groundFar, FarGroundStep);
         geometry.BuildMarkings();

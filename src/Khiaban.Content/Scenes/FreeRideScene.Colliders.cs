@@ -14,16 +14,39 @@ public static partial class FreeRideScene
     /// kerbs and the land (see <see cref="SurfaceCollision"/>); it is not drawn itself.</summary>
     public const string GroundColliderName = "Ground Collider";
 
-    private static readonly Lazy<(Vector3[] vertices, int[] indices)> SurfaceShape =
-        new(() => SurfaceCollision.Build(layout, geometry.road, geometry.sidewalks));
+    // The ground's collision mesh, worked out on a worker from the moment the plan's road and sidewalks are done
+    // (or the plan's failure).
+    private static readonly TaskCompletionSource<CollisionMesh> SurfaceShapeSource = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    private static void StartSurfaceShape(CityLayout city, CityGeometry surfaces) => Task.Run(() =>
+    {
+        try
+        {
+            var (vertices, indices) = SurfaceCollision.Build(city, CityGeometry.CollisionRoad(city), CityGeometry.CollisionSidewalks(city));
+            SurfaceShapeSource.TrySetResult(new CollisionMesh(vertices, indices));
+        }
+        catch (Exception e)
+        {
+            SurfaceShapeSource.TrySetException(e);
+        }
+    });
+
+    /// <summary>The ground's collision mesh; makes the plan here if nothing has begun it yet.</summary>
+    private static CollisionMesh SurfaceShape()
+    {
+        if (!Volatile.Read(ref _planStarted)) _ = Plan.Value;
+        return SurfaceShapeSource.Task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The ground's collision object under the city's root; made once, so the scene's build can put it in
+    /// first (its triangles then go into the physics on a worker while the rest of the city is built).</summary>
     private static MeshCollider AddGroundCollider(GameObject cityRoot, int groundLayer)
     {
+        if (cityRoot.transform.Find(GroundColliderName)?.GetComponent<MeshCollider>() is { } made) return made;
         var go = cityRoot.AddChild(GroundColliderName);
         go.layer = groundLayer;
-        var (vertices, indices) = SurfaceShape.Value;
         var collider = go.AddComponent<MeshCollider>();
-        collider.SetMesh(vertices, indices);
+        collider.SetMesh(SurfaceShape());
         return collider;
     }
 

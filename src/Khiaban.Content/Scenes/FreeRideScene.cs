@@ -44,9 +44,20 @@ public static partial class FreeRideScene
 
     private static readonly Lazy<(CityLayout layout, CityGeometry geometry)> Plan = new(() =>
     {
-        var layout = CityLayout.Generate(Seed);
-        return (layout, CityGeometry.Build(layout));
+        Volatile.Write(ref _planStarted, true);
+        try
+        {
+            var layout = CityLayout.Generate(Seed);
+            return (layout, CityGeometry.Build(layout, surfaces => StartSurfaceShape(layout, surfaces)));
+        }
+        catch (Exception e)
+        {
+            SurfaceShapeSource.TrySetException(e);
+            throw;
+        }
     }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static bool _planStarted;
 
     /// <summary>The city's plan (generated once per process; plain data, shared by every device).</summary>
     public static CityLayout layout => Plan.Value.layout;
@@ -56,12 +67,13 @@ public static partial class FreeRideScene
     public static void Register()
     {
         SceneManager.Register(Name, Build, Prepare);
-        // The plan and the ground's collision shape are plain data: they are worked out on a worker
-        // thread from here on, while the rest of the game starts; the scene's build waits for them if
-        // it comes first (and meets any failure there).
+        // The plan and the ground's collision shape are plain data: they are worked out on workers
+        // from here on (the shape from the moment the plan's road and sidewalks are done), while the
+        // rest of the game starts; the scene's build waits for them if it comes first (and meets any
+        // failure there).
         if (!Plan.IsValueCreated) _ = Task.Run(() =>
         {
-            try { _ = SurfaceShape.Value; }
+            try { _ = Plan.Value; }
             catch (Exception) { }
         });
     }
@@ -76,11 +88,13 @@ public static partial class FreeRideScene
 
     public static void Build(Scene scene)
     {
-        var (city, shapes) = Plan.Value;
         int ground = LayerMask.NameToLayer(Layers.Ground);
         int building = LayerMask.NameToLayer(Layers.Building);
-
         var cityRoot = new GameObject(CityRoot);
+        // first, and as soon as the plan's road and sidewalks are done: its triangles go into the physics
+        // on a worker while the rest of the plan and of the city are built
+        AddGroundCollider(cityRoot, ground);
+        var (city, shapes) = Plan.Value;
         BuildSurfaces(cityRoot, shapes, ground);
         BuildBuildings(cityRoot, city, shapes, building);
         BuildFurniture(cityRoot, city, shapes, building);

@@ -4,8 +4,10 @@ using Khiaban.Content.City;
 namespace Khiaban.Content.Scenes;
 
 /// <summary>
-/// Everything a car drives, walks or bumps on, as one collision mesh: the road surface and the sidewalks with
-/// their kerb faces as drawn, and a coarser copy of the land inside the blocks and outside the ring. The drawn land
+/// Everything a car drives, walks or bumps on, as one collision mesh: the road surface (as drawn, in fewer triangles
+/// where straight roads run level: <see cref="CityGeometry.CollisionRoad"/>) and the sidewalks with their kerb faces
+/// (as drawn, each straight level run of a kerb's face one quad: <see cref="CityGeometry.CollisionSidewalks"/>), and a
+/// coarser copy of the land inside the blocks and outside the ring. The drawn land
 /// follows the hills in rings 5 m apart, which a car never needs; here the rings are <see cref="RingStep"/> apart
 /// (the chords sag at most a few centimetres below the drawn hills) and level ground is a single fan. One mesh, so
 /// the physics never pairs the road's triangles with the sidewalks' or the land's as it would those of separate
@@ -26,7 +28,7 @@ internal static class SurfaceCollision
                 vertices.AddRange(piece.positions);
                 foreach (int i in piece.indices) indices.Add(offset + i);
             }
-        foreach (var block in city.blocks) FillFromCentre(city, block.centre, block.inner, vertices, indices);
+        foreach (var block in city.blocks) FillFromCentre(city, block.centre, block.inner, CityGeometry.CollisionCorners(city, block), vertices, indices);
         OutsideTheRing(city, vertices, indices);
         return (vertices.ToArray(), indices.ToArray());
     }
@@ -34,12 +36,15 @@ internal static class SurfaceCollision
     private static Vector3 Surface(CityLayout city, Vector2 p) => new(p.X, city.GroundHeight(p.X, p.Y) + CityLayout.KerbHeight, p.Y);
 
     /// <summary>Rings of the boundary shrunk toward the centre; only the outermost one where the ground is level.</summary>
-    private static void FillFromCentre(CityLayout city, Vector2 centre, IReadOnlyList<Vector2> boundary, List<Vector3> vertices, List<int> indices)
+    /// <param name="corners">On level land, the boundary points to keep (the others lie on straight lines between them).</param>
+    private static void FillFromCentre(CityLayout city, Vector2 centre, IReadOnlyList<Vector2> boundary, bool[]? corners, List<Vector3> vertices, List<int> indices)
     {
-        int n = boundary.Count;
         float reach = 0f;
         foreach (var p in boundary) reach = MathF.Max(reach, Vector2.Distance(p, centre));
-        int rings = city.LevelAround(centre, reach + 1f) ? 1 : Math.Max(1, (int)MathF.Ceiling(reach / RingStep));
+        bool level = CityGeometry.LevelFill(city, centre, boundary);
+        if (level && corners is not null) boundary = boundary.Where((_, i) => corners[i]).ToArray();
+        int n = boundary.Count;
+        int rings = level ? 1 : Math.Max(1, (int)MathF.Ceiling(reach / RingStep));
         int middle = vertices.Count;
         vertices.Add(Surface(city, centre));
         int first = vertices.Count;

@@ -44,11 +44,20 @@ public class RoadMeshTests
     /// </summary>
     [Theory]
     [InlineData("road")]
+    [InlineData("collision road")]
     [InlineData("sidewalks")]
+    [InlineData("collision sidewalks")]
     [InlineData("ground")]
     public void EveryOpenEdgeMeetsTheNextSurface(string which)
     {
-        var meshes = which switch { "road" => City.geometry.road, "sidewalks" => City.geometry.sidewalks, _ => City.geometry.ground };
+        var meshes = which switch
+        {
+            "road" => City.geometry.road,
+            "collision road" => CityGeometry.CollisionRoad(City.layout),
+            "sidewalks" => City.geometry.sidewalks,
+            "collision sidewalks" => CityGeometry.CollisionSidewalks(City.layout),
+            _ => City.geometry.ground,
+        };
         var edges = new Dictionary<((long, long, long), (long, long, long)), (Vector3 a, Vector3 b, Vector3 other, int count)>();
         static (long, long, long) Key(Vector3 v) => ((long)MathF.Round(v.X * 1000f), (long)MathF.Round(v.Y * 1000f), (long)MathF.Round(v.Z * 1000f));
         foreach (var (a, b, c) in Triangles(meshes))
@@ -74,8 +83,8 @@ public class RoadMeshTests
             var past = middle + outward * 0.05f;
             bool met = which switch
             {
-                "road" => City.sidewalks.Down(past, out _),
-                "sidewalks" => City.road.Down(past, out _) || City.ground.Down(past, out _),
+                "road" or "collision road" => City.sidewalks.Down(past, out _),
+                "sidewalks" or "collision sidewalks" => City.road.Down(past, out _) || City.ground.Down(past, out _),
                 _ => City.sidewalks.Down(past, out _) || MathF.Max(MathF.Abs(past.X), MathF.Abs(past.Y)) > CityLayout.HalfSize - 0.01f,
             };
             Assert.True(met, $"the {which} mesh has an open edge at {middle} with nothing beyond it");
@@ -139,5 +148,71 @@ public class RoadMeshTests
         Assert.True(pieces.Count >= 4);
         Assert.All(pieces, p => Assert.True(p.vertexCount <= MeshData.MaxVertices));
         Assert.All(pieces.SkipLast(1), p => Assert.True(p.vertexCount > MeshData.MaxVertices - 1000, $"a piece of only {p.vertexCount} vertices"));
+    }
+
+    /// <summary>The road as the ground's collision mesh takes it: the drawn road's surface to a millimetre
+    /// everywhere (hills, curves and junctions as drawn), in far fewer triangles where straight roads run level.</summary>
+    [Fact]
+    public void TheCollisionRoadIsTheDrawnRoadInFewerTriangles()
+    {
+        var collision = new SurfaceProbe(CityGeometry.CollisionRoad(City.layout));
+        Assert.True(collision.count < City.road.count - 3000, $"{collision.count} triangles against {City.road.count} drawn");
+        int probed = 0;
+        for (float x = -CityLayout.HalfSize + 0.3f; x < CityLayout.HalfSize; x += 1.7f)
+            for (float z = -CityLayout.HalfSize + 0.7f; z < CityLayout.HalfSize; z += 1.7f)
+            {
+                var at = new Vector2(x, z);
+                bool drawn = City.road.Down(at, out float h);
+                Assert.Equal(drawn, collision.Down(at, out float c));
+                if (!drawn) continue;
+                probed++;
+                Assert.True(MathF.Abs(h - c) < 1e-3f, $"at {at} the collision road is at {c}, the drawn one at {h}");
+            }
+        Assert.True(probed > 50000, $"{probed} points probed");
+    }
+
+    /// <summary>The sidewalks as the ground's collision mesh takes them: the drawn tops to a millimetre, and a kerb
+    /// face wherever one is drawn and nowhere else (a level ray at a face's middle meets one at the same distance),
+    /// in fewer triangles where kerbs run straight and level.</summary>
+    [Fact]
+    public void TheCollisionSidewalksAreTheDrawnOnesInFewerTriangles()
+    {
+        var drawn = City.sidewalks;
+        var collision = new SurfaceProbe(CityGeometry.CollisionSidewalks(City.layout));
+        Assert.True(collision.count < drawn.count - 1500, $"{collision.count} triangles against {drawn.count} drawn");
+        for (float x = -CityLayout.HalfSize + 0.3f; x < CityLayout.HalfSize; x += 1.7f)
+            for (float z = -CityLayout.HalfSize + 0.7f; z < CityLayout.HalfSize; z += 1.7f)
+            {
+                var at = new Vector2(x, z);
+                bool top = drawn.Down(at, out float h);
+                Assert.Equal(top, collision.Down(at, out float c));
+                if (top) Assert.True(MathF.Abs(h - c) < 1e-3f, $"at {at} the collision sidewalk is at {c}, the drawn one at {h}");
+            }
+        // every face of one stands where a face of the other does: a level ray from 0.4 m in front of its middle
+        int Faces(SurfaceProbe from, SurfaceProbe to, string what)
+        {
+            int faces = 0;
+            for (int t = 0; t < from.count; t++)
+            {
+                var (a, b, c) = from[t];
+                var n = Vector3.Cross(b - a, c - a);
+                if (MathF.Abs(n.Y) > 1e-3f * n.Length()) continue; // a top
+                faces++;
+                var outward = Vector3.Normalize(n);
+                var origin = (a + b + c) / 3f + outward * 0.4f;
+                float nearest = float.PositiveInfinity;
+                var flat = new Vector2(origin.X, origin.Z);
+                foreach (int i in to.Near(flat - new Vector2(0.5f), flat + new Vector2(0.5f)))
+                {
+                    var (p, q, r) = to[i];
+                    if (SurfaceProbe.RayHitsTriangle(origin, -outward, p, q, r, -1e-5f, out float d)) nearest = MathF.Min(nearest, d);
+                }
+                Assert.True(MathF.Abs(nearest - 0.4f) < 1e-3f, $"the {what} kerb face at {(a + b + c) / 3f} has none in front of it in the other mesh");
+            }
+            return faces;
+        }
+        int faces = Faces(drawn, collision, "drawn");
+        Faces(collision, drawn, "collision");
+        Assert.True(faces > 5000, $"{faces} kerb faces probed");
     }
 }

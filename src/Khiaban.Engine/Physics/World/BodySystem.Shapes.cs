@@ -99,6 +99,15 @@ internal sealed partial class BodySystem
 
     public void AddStatic(Collider c)
     {
+        if (TakePrepared(c) is { } prepared)
+        {
+            c.link = prepared;
+            prepared.syncedVersion = c.transform.version;
+            c.movedStep = _w.currentOrNextStep;
+            staticLinks.Add(prepared);
+            _w.staticVersion++;
+            return;
+        }
         var body = jitter.CreateRigidBody();
         var link = new BodyLink(LinkKind.Static, body, c.transform, null, c);
         body.Friction = StaticFriction;

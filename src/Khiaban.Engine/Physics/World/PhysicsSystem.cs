@@ -54,6 +54,16 @@ internal sealed class PhysicsSystem
         WorldFor(scene).AddCollider(c);
     }
 
+    /// <summary>A static mesh collider given its geometry while its scene is being built: its triangles start
+    /// going into its scene's world on a worker (see <see cref="BodySystem.Prepare"/>).</summary>
+    public void MeshSetWhileBuilding(MeshCollider c, Task<Jitter2.Collision.Shapes.TriangleMesh?> mesh)
+    {
+        if (c.registered || c.isDestroyed || !c.enabled || c.isTrigger || !device.lifecycle.building) return;
+        var scene = c.gameObject.scene;
+        if (scene is null || !c.gameObject.activeInHierarchy || c.gameObject.GetComponentInParent<Rigidbody>() is not null) return;
+        WorldFor(scene).bodies.Prepare(c, mesh);
+    }
+
     public void ColliderDeactivated(Collider c)
     {
         var w = c.world;

@@ -15,7 +15,20 @@ internal sealed partial class PhysicsWorld : IDisposable
 {
     public readonly PhysicsSystem system;
     public readonly Scene scene;
-    public readonly World world;
+    private readonly World _world;
+
+    /// <summary>The Jitter2 world; first waits for any static mesh still going into it on a worker.</summary>
+    public World world
+    {
+        get
+        {
+            if (bodies.preparing) bodies.FinishPreparing();
+            return _world;
+        }
+    }
+
+    /// <summary>The Jitter2 world without waiting, for the preparing of static meshes only.</summary>
+    internal World jitterWorld => _world;
     public readonly PhysicsSettings settings;
 
     public readonly BodySystem bodies;
@@ -68,15 +81,15 @@ internal sealed partial class PhysicsWorld : IDisposable
         this.system = system;
         this.scene = scene;
         settings = system.settings;
-        world = new World
+        _world = new World
         {
             SolveMode = SolveMode.Deterministic,
             SubstepCount = 1,
             AllowDeactivation = true,
         };
-        world.BroadPhaseFilter = new LayerFilter(settings);
-        world.DynamicTree.Filter = TreePairFilter;
         bodies = new BodySystem(this);
+        _world.BroadPhaseFilter = new LayerFilter(settings);
+        _world.DynamicTree.Filter = TreePairFilter;
         wheels = new WheelSystem(this);
         characters = new CharacterSystem(this);
         triggers = new TriggerSystem(this);
@@ -95,7 +108,7 @@ internal sealed partial class PhysicsWorld : IDisposable
     public static Collider? ColliderOf(IDynamicTreeProxy? proxy) => proxy switch
     {
         ColliderShape s => s.collider,
-        MeshTriangleShape m => m.collider,
+        MeshTriangleShape m when m.collider.registered => m.collider, // not one still being prepared
         TriggerVolume v => v.collider,
         _ => null,
     };
@@ -136,6 +149,7 @@ internal sealed partial class PhysicsWorld : IDisposable
                 bodies.StepLengthChanged();
             }
             _mark = System.Diagnostics.Stopwatch.GetTimestamp();
+            bodies.DropUnclaimed();
             ApplySettings();
             RehomeMovedObjects();
             SyncIn(dt);
@@ -242,6 +256,7 @@ internal sealed partial class PhysicsWorld : IDisposable
                 return;
         }
 
+        if (c.isTrigger || owner is not null) bodies.Drop(c);
         if (c.isTrigger)
         {
             if (owner is not null) owner.link!.colliders.Add(c);
@@ -331,7 +346,8 @@ internal sealed partial class PhysicsWorld : IDisposable
         characters.Clear();
         _colliders.Clear();
         triggers.Clear();
-        world.Dispose();
+        bodies.FinishPreparing();
+        _world.Dispose();
     }
 
     private static void Forget(Collider c)
