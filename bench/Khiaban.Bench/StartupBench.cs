@@ -120,11 +120,11 @@ public static class StartupBench
     /// <summary>A returning player: demo and tutorial done, the first car of the catalogue active.</summary>
     private static void PrepareSave()
     {
-        SavedStateStore.SetInt("Demo", 1);
-        SavedStateStore.SetInt("DrivingTutorial", 1);
-        SavedStateStore.SetInt("chapter", 1);
+        SavedStateStore.SetInt(SaveKeys.Demo, 1);
+        SavedStateStore.SetInt(SaveKeys.DrivingTutorial, 1);
+        SavedStateStore.SetInt(SaveKeys.Chapter, 1);
         if (CarCatalog.cars.Count > 0)
-            SavedStateStore.SetString("ActiveCar", CarCatalog.cars[0].GetPrototypeComponent<CarParts>()?.carName ?? "");
+            SavedStateStore.SetString(SaveKeys.ActiveCar, CarCatalog.cars[0].GetPrototypeComponent<CarParts>()?.carName ?? "");
     }
 
     /// <summary>Frames until the player's car is in the city on its wheels; the number of frames, or −1.</summary>
