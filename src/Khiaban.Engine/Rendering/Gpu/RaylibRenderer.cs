@@ -177,7 +177,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend
             if (!ReferenceEquals(item.material, current))
             {
                 current = item.material;
-                shader = ShaderFor(current.shader);
+                shader = ShaderFor(current.shader, current);
                 ApplyMaterial(shader, current);
                 if (blended && current.blend != blend)
                 {
