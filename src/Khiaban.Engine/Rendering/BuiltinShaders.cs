@@ -345,6 +345,15 @@ internal static class BuiltinShaders
         """;
 
     /// <summary>Every full-screen effect in one pass, each switched by its uniforms.</summary>
+    /// <summary>The final pass with the given effects' code in (the others are left out).</summary>
+    public static string FinalWith(bool lens, bool chroma, bool bloom, bool motion)
+    {
+        var defines = (lens ? "#define KH_LENS 1\n" : "") + (chroma ? "#define KH_CHROMA 1\n" : "") +
+                      (bloom ? "#define KH_BLOOM 1\n" : "") + (motion ? "#define KH_MOTION 1\n" : "");
+        const string version = "#version 330\n";
+        return version + defines + FinalFragment[version.Length..];
+    }
+
     public const string FinalFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -359,30 +368,37 @@ internal static class BuiltinShaders
         uniform vec3 _BloomColor;
         uniform float _MotionBlend;
         """ + GradeCommon + """
+        // The effects in use are the program's (KH_LENS, KH_CHROMA, KH_BLOOM, KH_MOTION), so a pixel only pays
+        // for those, on a CPU renderer too.
         vec2 distort(vec2 uv)
         {
-            if (_Lens.x == 0.0) return uv;
+        #ifdef KH_LENS
             vec2 centre = vec2(0.5) + _LensCenter * 0.5;
             vec2 c = (uv - centre) / max(_Lens.w, 0.01);
             vec2 s = c * vec2(_Lens.y, _Lens.z) * vec2(_Aspect, 1.0);
             float r2 = dot(s, s);
             return centre + c * (1.0 + _Lens.x * r2);
+        #else
+            return uv;
+        #endif
         }
 
         void main()
         {
             vec2 uv = distort(fragTexCoord);
-            vec3 c;
-            if (_Chroma > 0.0)
-            {
-                vec2 shift = (uv - 0.5) * _Chroma * 0.03;
-                c = vec3(texture(texture0, uv - shift).r, texture(texture0, uv).g, texture(texture0, uv + shift).b);
-            }
-            else c = texture(texture0, uv).rgb;
-
-            if (_Bloom.y > 0.5) c += texture(_BloomTex, uv).rgb * _Bloom.x * _BloomColor;
+        #ifdef KH_CHROMA
+            vec2 shift = (uv - 0.5) * _Chroma * 0.03;
+            vec3 c = vec3(texture(texture0, uv - shift).r, texture(texture0, uv).g, texture(texture0, uv + shift).b);
+        #else
+            vec3 c = texture(texture0, uv).rgb;
+        #endif
+        #ifdef KH_BLOOM
+            c += texture(_BloomTex, uv).rgb * _Bloom.x * _BloomColor;
+        #endif
             c = clamp(vignetteColor(gradeColor(c), fragTexCoord), 0.0, 1.0);
-            if (_MotionBlend > 0.0) c = mix(c, texture(_HistoryTex, fragTexCoord).rgb, _MotionBlend);
+        #ifdef KH_MOTION
+            c = mix(c, texture(_HistoryTex, fragTexCoord).rgb, _MotionBlend);
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -2,9 +2,10 @@ using Khiaban.Engine.Rendering;
 
 namespace Khiaban.Engine.Tests.Rendering;
 
-/// <summary>The surfaces' programs are compiled per set of features in use: the fog's mode, grading in the
-/// surfaces, each texture the material has and each keyword it has on. These read the text the GPU is given.</summary>
-public class SurfaceVariantTests
+/// <summary>The surfaces' programs are compiled per set of features in use (the fog's mode, grading in the
+/// surfaces, each texture the material has and each keyword it has on), and the final pass's per set of effects.
+/// These read the text the GPU is given.</summary>
+public class ShaderVariantTests
 {
     private const int Grade = 4, FirstTexture = 8, SecondTexture = 16;
 
@@ -48,6 +49,23 @@ public class SurfaceVariantTests
         }
         var custom = new Shader("custom", null, "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0); }");
         Assert.Equal(custom.fragmentSource, RaylibRenderer.WithVariant(custom, 7));
+    }
+
+    [Theory]
+    // lens, chroma, bloom, motion; code that must be there; code that must not
+    [InlineData(false, false, false, false, "vec3 c = texture(texture0, uv).rgb;|return uv;", "_BloomTex, uv|_HistoryTex, frag|uv - shift|_Lens.x * r2")]
+    [InlineData(true, false, false, false, "_Lens.x * r2", "return uv;|uv - shift")]
+    [InlineData(false, true, false, false, "uv - shift", "vec3 c = texture(texture0, uv).rgb;")]
+    [InlineData(false, false, true, false, "_BloomTex, uv", "_HistoryTex, frag")]
+    [InlineData(false, false, false, true, "_HistoryTex, frag", "_BloomTex, uv")]
+    [InlineData(true, true, true, true, "_Lens.x * r2|uv - shift|_BloomTex, uv|_HistoryTex, frag|vignetteColor(gradeColor(c)", "return uv;")]
+    public void The_final_pass_keeps_only_the_effects_in_use(bool lens, bool chroma, bool bloom, bool motion, string present, string absent)
+    {
+        var text = BuiltinShaders.FinalWith(lens, chroma, bloom, motion);
+        Assert.StartsWith("#version 330\n", text);
+        var code = Preprocess(text);
+        foreach (var p in present.Split('|')) Assert.Contains(p, code);
+        foreach (var a in absent.Split('|')) Assert.DoesNotContain(a, code);
     }
 
     /// <summary>Just enough of the GLSL preprocessor for these sources: #define NAME VALUE, #ifdef, #if NAME == N,
