@@ -122,7 +122,9 @@ public static class WindowBench
             using (window)
             {
                 var world = RenderWorld.Of(device);
-                world.measurePhases = true;
+                // KHIABAN_BENCH_PHASES=0: no GPU waits between the phases, as the game draws (the phase columns then
+                // hold only the hand-over times)
+                world.measurePhases = Environment.GetEnvironmentVariable("KHIABAN_BENCH_PHASES") != "0";
                 device.input.SetAxisOverride("Vertical", 1f);
                 var frames = new FrameSamples();
                 var events = new List<double>();
@@ -149,7 +151,7 @@ public static class WindowBench
                 Console.WriteLine(frames.Result().Format());
                 // where the simulation column goes, besides the game's own update
                 double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
-                Console.WriteLine(F($"detail: of the simulation, window events {Median(events):F2} ms, draw lists {Median(lists):F2} ms (median); {GC.CollectionCount(0) - gcBefore} gen0 collections in {Warmup + Frames} frames"));
+                Console.WriteLine(F($"detail: of the simulation, window events {Median(events):F2} ms, draw lists {Median(lists):F2} ms (median; {world.stats.visibleRenderers + world.stats.culledRenderers} renderers looked at); {GC.CollectionCount(0) - gcBefore} gen0 collections in {Warmup + Frames} frames"));
                 Console.WriteLine(F($"detail: 3-D handed over after {Median(sceneSubmit):F2} ms, UI after {Median(uiSubmit):F2} ms (before their waits for the GPU)"));
             }
             return 0;

@@ -51,6 +51,24 @@ public class ShaderVariantTests
         Assert.Equal(custom.fragmentSource, RaylibRenderer.WithVariant(custom, 7));
     }
 
+    [Fact]
+    public void A_material_gets_the_variant_of_the_textures_it_has_and_the_keywords_it_has_on()
+    {
+        var renderer = new RaylibRenderer(); // no GPU call until it draws
+        var lit = new Material(Shader.lit);
+        Assert.Equal(0, renderer.Variant(Shader.lit, lit));
+        lit.SetTexture(Material.MainTextureProperty, new Texture2D(2, 2));
+        Assert.Equal(FirstTexture, renderer.Variant(Shader.lit, lit));
+        lit.EnableKeyword(Material.EmissionKeyword);
+        Assert.Equal(FirstTexture | SecondTexture, renderer.Variant(Shader.lit, lit));
+
+        var paint = new Material(Shader.carPaint);
+        paint.SetTexture("_StickerTex", new Texture2D(2, 2));
+        Assert.Equal(SecondTexture, renderer.Variant(Shader.carPaint, paint));
+        var custom = new Shader("custom", null, "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0); }");
+        Assert.Equal(0, renderer.Variant(custom, new Material(custom)));
+    }
+
     [Theory]
     // lens, chroma, bloom, motion; code that must be there; code that must not
     [InlineData(false, false, false, false, "vec3 c = texture(texture0, uv).rgb;|return uv;", "_BloomTex, uv|_HistoryTex, frag|uv - shift|_Lens.x * r2")]

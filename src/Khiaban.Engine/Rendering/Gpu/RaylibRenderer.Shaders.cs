@@ -52,7 +52,7 @@ internal sealed unsafe partial class RaylibRenderer
 
     /// <summary>Bits 0-1 the fog's mode, bit 2 grading in the surfaces, then one bit per texture property (in order)
     /// the material fills, then one per keyword it has on.</summary>
-    private int Variant(Shader source, Material material)
+    internal int Variant(Shader source, Material material)
     {
         if (!HasVariants(source)) return 0;
         int variant = _sceneVariant, bit = 3;
