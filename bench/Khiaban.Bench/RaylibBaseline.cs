@@ -148,6 +148,7 @@ public static unsafe class RaylibBaseline
 
         var samples = new FrameSamples();
         var phase = new double[6];
+        var sceneSubmit = new List<double>();
         for (int round = 0; round < 2; round++)
             for (int i = 0; i < frames.Count; i++)
             {
@@ -155,6 +156,7 @@ public static unsafe class RaylibBaseline
                 long t0 = Stopwatch.GetTimestamp(), mark = t0;
                 void Mark(int p)
                 {
+                    if (p == 2) sceneSubmit.Add(Stopwatch.GetElapsedTime(mark).TotalMilliseconds);
                     Rlgl.DrawRenderBatchActive();
                     glFinish();
                     long now = Stopwatch.GetTimestamp();
@@ -213,6 +215,7 @@ public static unsafe class RaylibBaseline
                 samples.Add(ms, tris, mapTris, calls, 0, phase[1], phase[2], phase[3], phase[4], phase[5]);
             }
         Console.WriteLine(samples.Result().Format());
+        Console.WriteLine(WindowBench.F($"detail: 3-D handed over after {sceneSubmit.OrderBy(x => x).ElementAt(sceneSubmit.Count / 2):F2} ms (before its wait for the GPU)"));
         return 0;
     }
 

@@ -72,6 +72,7 @@ public static class WindowBench
             if (!results.TryGetValue(name, out var list)) results[name] = list = new List<CaseResult>();
             list.Add(r);
             Console.WriteLine(r.Line(label));
+            foreach (var line in output.Where(l => l.StartsWith("detail: ", StringComparison.Ordinal))) Console.WriteLine($"    {line}");
         }
         Console.WriteLine($"load: {LoadNote()}");
         if (!results.TryGetValue("baseline", out var b) || !results.TryGetValue($"{def}", out var g))
@@ -121,9 +122,16 @@ public static class WindowBench
             using (window)
             {
                 var world = RenderWorld.Of(device);
-                world.measurePhases = true;
+                // KHIABAN_BENCH_PHASES=0: no GPU waits between the phases, as the game draws (the phase columns then
+                // hold only the hand-over times)
+                world.measurePhases = Environment.GetEnvironmentVariable("KHIABAN_BENCH_PHASES") != "0";
                 device.input.SetAxisOverride("Vertical", 1f);
                 var frames = new FrameSamples();
+                var events = new List<double>();
+                var lists = new List<double>();
+                var sceneSubmit = new List<double>();
+                var uiSubmit = new List<double>();
+                var gcBefore = GC.CollectionCount(0);
                 for (int i = 0; i < Warmup + Frames; i++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
@@ -132,11 +140,19 @@ public static class WindowBench
                     if (device.quality.level != level) throw new InvalidOperationException($"the quality level moved to {device.quality.level}");
                     if (i < Warmup) continue;
                     var s = world.stats;
+                    events.Add(s.windowEventsMs);
+                    lists.Add(s.listsMs);
+                    sceneSubmit.Add(s.sceneSubmitMs);
+                    uiSubmit.Add(s.overlaySubmitMs);
                     double draw = s.renderMs + s.presentMs;
                     frames.Add(ms, s.triangles, s.textureTriangles, s.drawCalls,
                         Math.Max(0, ms - draw), s.textureViewsMs, s.sceneMs, s.postMs, s.overlayMs, s.presentMs);
                 }
                 Console.WriteLine(frames.Result().Format());
+                // where the simulation column goes, besides the game's own update
+                double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
+                Console.WriteLine(F($"detail: of the simulation, window events {Median(events):F2} ms, draw lists {Median(lists):F2} ms (median; {world.stats.visibleRenderers + world.stats.culledRenderers} renderers looked at); {GC.CollectionCount(0) - gcBefore} gen0 collections in {Warmup + Frames} frames"));
+                Console.WriteLine(F($"detail: 3-D handed over after {Median(sceneSubmit):F2} ms, UI after {Median(uiSubmit):F2} ms (before their waits for the GPU)"));
             }
             return 0;
         }

@@ -145,24 +145,28 @@ internal static class BuiltinShaders
         vec3 applyFog(vec3 c, vec3 p)
         {
             float d = length(p - _CameraPosition);
-            if (_FogParams.x > 0.5)
-            {
-                float f;
-                if (_FogParams.x < 1.5) f = clamp((_FogParams.w - d) / max(_FogParams.w - _FogParams.z, 1e-4), 0.0, 1.0);
-                else if (_FogParams.x < 2.5) f = exp(-_FogParams.y * d);
-                else { float e = _FogParams.y * d; f = exp(-e * e); }
-                c = mix(_FogColor, c, f);
-            }
+            // the fog's mode is the program's (KH_FOG: 0 none, 1 linear, 2 exponential, 3 squared), so a pixel
+            // only pays for the one it uses
+        #if KH_FOG == 1
+            c = mix(_FogColor, c, clamp((_FogParams.w - d) / max(_FogParams.w - _FogParams.z, 1e-4), 0.0, 1.0));
+        #elif KH_FOG == 2
+            c = mix(_FogColor, c, exp(-_FogParams.y * d));
+        #elif KH_FOG == 3
+            float e = _FogParams.y * d;
+            c = mix(_FogColor, c, exp(-e * e));
+        #endif
             if (_Fade.y > 0.0) c = mix(c, _FadeColor, clamp((d - _Fade.x) / max(_Fade.y - _Fade.x, 1e-4), 0.0, 1.0));
             return c;
         }
 
-        // Fog, then the grading and vignette when the surfaces do them (_Screen.z on): the picture's last touches.
+        // Fog, then the grading and vignette when the surfaces do them (KH_GRADE): the picture's last touches.
         uniform vec3 _Screen;      // width, height, on
         vec3 finish(vec3 c, vec3 p)
         {
             c = applyFog(c, p);
-            if (_Screen.z > 0.5) c = clamp(vignetteColor(gradeColor(c), gl_FragCoord.xy / _Screen.xy), 0.0, 1.0);
+        #ifdef KH_GRADE
+            c = clamp(vignetteColor(gradeColor(c), gl_FragCoord.xy / _Screen.xy), 0.0, 1.0);
+        #endif
             return c;
         }
         """;
@@ -175,16 +179,19 @@ internal static class BuiltinShaders
         in vec3 fragNormal;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        uniform float _MainTexOn;  // 0: no texture, the fetch is skipped (white)
+        // without a texture (KH_ON_MainTex undefined) the fetch is left out: white
+        #ifdef KH_ON_MainTex
+        vec4 mainTexture(vec2 uv) { return texture(texture0, uv); }
+        #else
+        vec4 mainTexture(vec2 uv) { return vec4(1.0); }
+        #endif
         uniform vec4 _Color;
-        vec4 mainTexture(vec2 uv) { return _MainTexOn > 0.5 ? texture(texture0, uv) : vec4(1.0); }
         """;
 
     public const string LitFragment = SurfaceInputs + SceneCommon + """
         uniform float _Metallic;
         uniform float _Smoothness;
         uniform vec4 _EmissionColor;
-        uniform float _EMISSION;
         void main()
         {
             vec4 albedo = mainTexture(fragTexCoord) * _Color * fragColor;
@@ -199,12 +206,11 @@ internal static class BuiltinShaders
             vec3 specColor = mix(vec3(0.04), albedo.rgb, _Metallic);
             vec3 c = diffuse * (ambientFor(n) + _SunColor * ndl) + specColor * specular * _SunColor;
             if (_Metallic > 0.0) c += specColor * skyFor(reflect(-v, n)) * _Metallic * _Smoothness * 0.5;
-            if (_EMISSION > 0.5)
-            {
-                vec3 e = _EmissionColor.rgb;
-                if (dot(e, e) < 1e-6) e = albedo.rgb;
-                c += e;
-            }
+        #ifdef KH_KW_EMISSION
+            vec3 e = _EmissionColor.rgb;
+            if (dot(e, e) < 1e-6) e = albedo.rgb;
+            c += e;
+        #endif
             finalColor = vec4(finish(c, fragPosition), albedo.a);
         }
         """;
@@ -225,12 +231,14 @@ internal static class BuiltinShaders
         uniform float _ClearCoatSmoothness;
         uniform float _FresnelPower;
         uniform sampler2D _StickerTex;
-        uniform float _StickerTexOn;
         uniform vec4 _EmissionColor;
-        uniform float _EMISSION;
         void main()
         {
-            vec4 sticker = _StickerTexOn > 0.5 ? texture(_StickerTex, fragTexCoord) : vec4(0.0);
+        #ifdef KH_ON_StickerTex
+            vec4 sticker = texture(_StickerTex, fragTexCoord);
+        #else
+            vec4 sticker = vec4(0.0);
+        #endif
             float stickerMask = sticker.a * _TintColor.a;
             vec3 paint = (mainTexture(fragTexCoord) * _Color * fragColor).rgb;
             vec3 base = mix(paint, sticker.rgb * _TintColor.rgb, stickerMask);
@@ -263,7 +271,9 @@ internal static class BuiltinShaders
             c = c * (1.0 - coat) + coat * env * (0.3 + 0.7 * _ClearCoatSmoothness);
             c += _ClearCoat * _SunColor * coatSpec * 0.04;
 
-            if (_EMISSION > 0.5) c += _EmissionColor.rgb;
+        #ifdef KH_KW_EMISSION
+            c += _EmissionColor.rgb;
+        #endif
             finalColor = vec4(finish(c, fragPosition), 1.0);
         }
         """;
@@ -335,6 +345,15 @@ internal static class BuiltinShaders
         """;
 
     /// <summary>Every full-screen effect in one pass, each switched by its uniforms.</summary>
+    /// <summary>The final pass with the given effects' code in (the others are left out).</summary>
+    public static string FinalWith(bool lens, bool chroma, bool bloom, bool motion)
+    {
+        var defines = (lens ? "#define KH_LENS 1\n" : "") + (chroma ? "#define KH_CHROMA 1\n" : "") +
+                      (bloom ? "#define KH_BLOOM 1\n" : "") + (motion ? "#define KH_MOTION 1\n" : "");
+        const string version = "#version 330\n";
+        return version + defines + FinalFragment[version.Length..];
+    }
+
     public const string FinalFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -349,30 +368,37 @@ internal static class BuiltinShaders
         uniform vec3 _BloomColor;
         uniform float _MotionBlend;
         """ + GradeCommon + """
+        // The effects in use are the program's (KH_LENS, KH_CHROMA, KH_BLOOM, KH_MOTION), so a pixel only pays
+        // for those, on a CPU renderer too.
         vec2 distort(vec2 uv)
         {
-            if (_Lens.x == 0.0) return uv;
+        #ifdef KH_LENS
             vec2 centre = vec2(0.5) + _LensCenter * 0.5;
             vec2 c = (uv - centre) / max(_Lens.w, 0.01);
             vec2 s = c * vec2(_Lens.y, _Lens.z) * vec2(_Aspect, 1.0);
             float r2 = dot(s, s);
             return centre + c * (1.0 + _Lens.x * r2);
+        #else
+            return uv;
+        #endif
         }
 
         void main()
         {
             vec2 uv = distort(fragTexCoord);
-            vec3 c;
-            if (_Chroma > 0.0)
-            {
-                vec2 shift = (uv - 0.5) * _Chroma * 0.03;
-                c = vec3(texture(texture0, uv - shift).r, texture(texture0, uv).g, texture(texture0, uv + shift).b);
-            }
-            else c = texture(texture0, uv).rgb;
-
-            if (_Bloom.y > 0.5) c += texture(_BloomTex, uv).rgb * _Bloom.x * _BloomColor;
+        #ifdef KH_CHROMA
+            vec2 shift = (uv - 0.5) * _Chroma * 0.03;
+            vec3 c = vec3(texture(texture0, uv - shift).r, texture(texture0, uv).g, texture(texture0, uv + shift).b);
+        #else
+            vec3 c = texture(texture0, uv).rgb;
+        #endif
+        #ifdef KH_BLOOM
+            c += texture(_BloomTex, uv).rgb * _Bloom.x * _BloomColor;
+        #endif
             c = clamp(vignetteColor(gradeColor(c), fragTexCoord), 0.0, 1.0);
-            if (_MotionBlend > 0.0) c = mix(c, texture(_HistoryTex, fragTexCoord).rgb, _MotionBlend);
+        #ifdef KH_MOTION
+            c = mix(c, texture(_HistoryTex, fragTexCoord).rgb, _MotionBlend);
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -32,6 +32,14 @@ public sealed class RenderStats
     /// the GPU (the views into textures, the 3-D picture, post-processing, the 2-D overlays).</summary>
     public double textureViewsMs, sceneMs, postMs, overlayMs;
 
+    /// <summary>Of <see cref="sceneMs"/> and <see cref="overlayMs"/>: the milliseconds until their last draw was handed
+    /// over, before the wait for the GPU (on a CPU renderer this holds the vertex work, the rest is the pixels').</summary>
+    public double sceneSubmitMs, overlaySubmitMs;
+
+    /// <summary>Milliseconds spent on the window's events before drawing, and on building the frame's draw lists
+    /// (culling and sorting, the views into textures among them).</summary>
+    public double windowEventsMs, listsMs;
+
     /// <summary>Milliseconds from the start of one frame to the start of the next.</summary>
     public double frameMs;
 

@@ -223,11 +223,14 @@ public sealed partial class RenderWorld
         }
 
         stats.BeginFrame();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_backend is not null)
         {
             try { _backend.BeginFrame(this); }
             catch (Exception e) { Log.Error($"the window failed this frame: {e.GetType().Name}: {e.Message}"); }
         }
+        long lists = System.Diagnostics.Stopwatch.GetTimestamp();
+        stats.windowEventsMs = System.Diagnostics.Stopwatch.GetElapsedTime(start, lists).TotalMilliseconds;
         FrameList? frame = null;
         Camera? camera = null;
         if (buildsDrawLists)
@@ -242,6 +245,7 @@ public sealed partial class RenderWorld
             frame = _frame;
         }
         lastFrame = frame;
+        stats.listsMs = System.Diagnostics.Stopwatch.GetElapsedTime(lists).TotalMilliseconds;
         ResolveEffects();
         stats.debugLines = _lines.Count;
         foreach (var ps in particleSystems) stats.particles += ps.particleCount;

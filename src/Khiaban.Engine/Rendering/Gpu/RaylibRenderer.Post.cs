@@ -16,6 +16,7 @@ internal sealed unsafe partial class RaylibRenderer
     private bool _surfaceGrading, _gradeThisView;
     private bool _postTried, _postBroken;
     private readonly Dictionary<(uint shader, string name), int> _postLocs = new();
+    private readonly Dictionary<int, RShader> _finals = new(); // by the effects in use: lens 1, chroma 2, bloom 4, motion 8
 
     /// <summary>Render textures for the 3-D picture's size (bloom's at the quality's share of it); false (drawing
     /// straight to the screen) when the post-processing shaders cannot be used.</summary>
@@ -25,7 +26,8 @@ internal sealed unsafe partial class RaylibRenderer
         if (!_postTried)
         {
             _postTried = true;
-            _final = LoadEffectShader("post-processing", BuiltinShaders.FinalFragment);
+            _final = LoadEffectShader("post-processing", BuiltinShaders.FinalWith(false, false, false, false));
+            _finals[0] = _final;
             _bright = LoadEffectShader("bloom", BuiltinShaders.BrightFragment);
             _blur = LoadEffectShader("blur", BuiltinShaders.BlurFragment);
             _sky = LoadEffectShader("sky", BuiltinShaders.SkyFragment);
@@ -75,8 +77,9 @@ internal sealed unsafe partial class RaylibRenderer
 
     private void UnloadPostShaders()
     {
-        foreach (var s in new[] { _final, _bright, _blur, _sky })
+        foreach (var s in _finals.Values.Append(_bright).Append(_blur).Append(_sky).DistinctBy(s => s.Id))
             if (s.Id != 0) Raylib.UnloadShader(s);
+        _finals.Clear();
         _final = _bright = _blur = _sky = default;
         _postTried = false;
     }
@@ -114,8 +117,10 @@ internal sealed unsafe partial class RaylibRenderer
         var history = _historyB;
         // Texture mode first: entering it (or a new shader) flushes the batch, which forgets bound samplers.
         if (blur) Raylib.BeginTextureMode(output);
-        Raylib.BeginShaderMode(_final);
-        SetFinalUniforms(fx, w, h, bloom, blur && _historyValid ? history.Texture : (RTexture?)null);
+        var past = blur && _historyValid ? history.Texture : (RTexture?)null;
+        var final = FinalFor(fx, bloom, past is not null);
+        Raylib.BeginShaderMode(final);
+        SetFinalUniforms(final, fx, w, h, bloom, past);
         DrawFull(_scene.Texture, w, h);
         Raylib.EndShaderMode();
         if (blur) Raylib.EndTextureMode();
@@ -147,9 +152,26 @@ internal sealed unsafe partial class RaylibRenderer
         Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, w, h),
             Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
 
-    private void SetFinalUniforms(PostEffects fx, int w, int h, bool bloom, RTexture? history)
+    private static float LensStrength(PostEffects fx) => fx.lens is { } l ? l.intensity.safe * 0.01f * 0.6f : 0f;
+
+    private static float MotionBlend(PostEffects fx) =>
+        fx.motionBlur is { } mb ? Math.Clamp(mb.shutterAngle.safe / 360f, 0f, 1f) * 0.75f : 0f;
+
+    /// <summary>The final pass's program for the effects this frame uses (compiled the first time; the plain one
+    /// when a variant does not compile).</summary>
+    private RShader FinalFor(PostEffects fx, bool bloom, bool history)
     {
-        var s = _final;
+        bool lens = LensStrength(fx) != 0f, chroma = (fx.chroma?.intensity.safe ?? 0f) > 0f, motion = history && MotionBlend(fx) > 0f;
+        int key = (lens ? 1 : 0) | (chroma ? 2 : 0) | (bloom ? 4 : 0) | (motion ? 8 : 0);
+        if (_finals.TryGetValue(key, out var s)) return s;
+        s = LoadEffectShader("post-processing", BuiltinShaders.FinalWith(lens, chroma, bloom, motion));
+        if (s.Id == 0) s = _final;
+        _finals[key] = s;
+        return s;
+    }
+
+    private void SetFinalUniforms(RShader s, PostEffects fx, int w, int h, bool bloom, RTexture? history)
+    {
 
         var lens = Vector4.Zero;
         var lensCenter = Vector2.Zero;
@@ -174,9 +196,9 @@ internal sealed unsafe partial class RaylibRenderer
 
         _grade.Apply(s, n => PostLoc(s, n));
 
-        if (history is { } hist && fx.motionBlur is { } mb)
+        if (history is { } hist && fx.motionBlur is not null)
         {
-            SetF(s, "_MotionBlend", Math.Clamp(mb.shutterAngle.safe / 360f, 0f, 1f) * 0.75f);
+            SetF(s, "_MotionBlend", MotionBlend(fx));
             Raylib.SetShaderValueTexture(s, PostLoc(s, "_HistoryTex"), hist);
         }
         else SetF(s, "_MotionBlend", 0f);

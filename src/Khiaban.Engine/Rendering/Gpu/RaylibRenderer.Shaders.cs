@@ -11,10 +11,12 @@ internal sealed unsafe partial class RaylibRenderer
 {
     private const int MaxMaps = 12;
 
-    /// <summary>A compiled surface shader, the raylib material used to draw with it, and its uniform places.</summary>
+    /// <summary>A compiled surface shader (one of its variants), the raylib material used to draw with it, and its
+    /// uniform places.</summary>
     private sealed class GpuShader
     {
         public required Shader source;
+        public int variant;
         public RShader shader;
         public RMaterial material;
         public readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
@@ -23,27 +25,82 @@ internal sealed unsafe partial class RaylibRenderer
         public bool owned;
     }
 
-    private readonly Dictionary<Shader, GpuShader> _shaders = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Shader, Dictionary<int, GpuShader>> _shaders = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Shader> _failed = new(ReferenceEqualityComparer.Instance);
     private Vector3 _sunDirection, _sunColor, _ambientSky, _ambientGround, _fogColor, _cameraPosition, _fadeColor;
     private Vector4 _fogParams, _fade;
     private float _time;
     private int _passNumber;
+    private int _sceneVariant;
 
-    private GpuShader ShaderFor(Shader source)
+    /// <summary>The program that draws <paramref name="material"/> in this view. A shader whose source tests the
+    /// <c>KH_</c> macros is compiled once per set of them in use: <c>KH_FOG</c> (the fog's mode), <c>KH_GRADE</c>
+    /// (the surfaces grade this view), <c>KH_ON_name</c> for each texture the material has, <c>KH_KW_name</c> for
+    /// each keyword it has on. On a CPU renderer a branch on a uniform still runs both sides for every pixel, so
+    /// the features a draw does not use are left out of its program instead.</summary>
+    private GpuShader ShaderFor(Shader source, Material material)
     {
-        if (_shaders.TryGetValue(source, out var gs)) return gs;
-        gs = Compile(source);
-        _shaders[source] = gs;
+        int variant = Variant(source, material);
+        if (!_shaders.TryGetValue(source, out var variants)) _shaders[source] = variants = new Dictionary<int, GpuShader>();
+        if (variants.TryGetValue(variant, out var gs)) return gs;
+        gs = Compile(source, variant, material);
+        variants[variant] = gs;
         return gs;
     }
 
-    private GpuShader Compile(Shader source)
+    private static bool HasVariants(Shader source) => source.fragmentSource.Contains("KH_", StringComparison.Ordinal);
+
+    /// <summary>Bits 0-1 the fog's mode, bit 2 grading in the surfaces, then one bit per texture property (in order)
+    /// the material fills, then one per keyword it has on.</summary>
+    internal int Variant(Shader source, Material material)
+    {
+        if (!HasVariants(source)) return 0;
+        int variant = _sceneVariant, bit = 3;
+        foreach (var p in source.properties)
+        {
+            if (p.type != ShaderPropertyType.Texture) continue;
+            if (bit < 31 && material.GetTexture(p.name) is not null) variant |= 1 << bit;
+            bit++;
+        }
+        foreach (var kw in source.keywords)
+        {
+            if (bit < 31 && material.IsKeywordEnabled(kw)) variant |= 1 << bit;
+            bit++;
+        }
+        return variant;
+    }
+
+    /// <summary>The <c>#define</c> lines of a variant, put after the source's <c>#version</c> line.</summary>
+    internal static string WithVariant(Shader source, int variant)
+    {
+        var text = source.fragmentSource;
+        if (!HasVariants(source)) return text;
+        var defines = new System.Text.StringBuilder();
+        defines.Append("#define KH_FOG ").Append(variant & 3).Append('\n');
+        if ((variant & 4) != 0) defines.Append("#define KH_GRADE 1\n");
+        int bit = 3;
+        foreach (var p in source.properties)
+        {
+            if (p.type != ShaderPropertyType.Texture) continue;
+            if (bit < 31 && (variant & (1 << bit)) != 0) defines.Append("#define KH_ON").Append(p.name).Append(" 1\n");
+            bit++;
+        }
+        foreach (var kw in source.keywords)
+        {
+            if (bit < 31 && (variant & (1 << bit)) != 0) defines.Append("#define KH_KW").Append(kw).Append(" 1\n");
+            bit++;
+        }
+        if (!text.TrimStart().StartsWith("#version", StringComparison.Ordinal)) return defines + text;
+        int end = text.IndexOf('\n', text.IndexOf("#version", StringComparison.Ordinal));
+        return end < 0 ? text + "\n" + defines : text[..(end + 1)] + defines + text[(end + 1)..];
+    }
+
+    private GpuShader Compile(Shader source, int variant, Material material)
     {
         var messages = new List<string>();
         RShader shader;
         using (RaylibLog.Capture(messages))
-            shader = Raylib.LoadShaderFromMemory(source.vertexSource ?? BuiltinShaders.SurfaceVertex, source.fragmentSource);
+            shader = Raylib.LoadShaderFromMemory(source.vertexSource ?? BuiltinShaders.SurfaceVertex, WithVariant(source, variant));
 
         bool broken = !Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault() ||
                       messages.Exists(m => m.Contains("Failed to compile", StringComparison.OrdinalIgnoreCase) ||
@@ -57,11 +114,11 @@ internal sealed unsafe partial class RaylibRenderer
                 string detail = messages.Count > 0 ? ": " + string.Join(" | ", messages.Select(m => m.Replace('\n', ' '))) : "";
                 Log.Error($"shader '{source.name}' did not compile; its materials are drawn with the lit shader{detail}");
             }
-            if (!ReferenceEquals(source, Shader.lit)) return ShaderFor(Shader.lit);
+            if (!ReferenceEquals(source, Shader.lit)) return ShaderFor(Shader.lit, material);
             shader = Raylib.LoadShaderFromMemory((sbyte*)null, (sbyte*)null); // raylib's own default shader
         }
 
-        var gs = new GpuShader { source = source, shader = shader, owned = !broken };
+        var gs = new GpuShader { source = source, variant = variant, shader = shader, owned = !broken };
         // Texture properties: "_MainTex" is texture0 (map 0); the others take maps 1, 2, ... in order.
         var slots = new List<(ShaderProperty, int)>();
         int next = 1;
@@ -119,6 +176,7 @@ internal sealed unsafe partial class RaylibRenderer
         _cameraPosition = frame.cameraPosition;
         // the screen's view grades itself when grading and the vignette are the only effects; views into textures never
         _gradeThisView = _surfaceGrading && frame.camera.targetTexture is null;
+        _sceneVariant = (env.fog ? Math.Clamp((int)env.fogMode, 0, 3) : 0) | (_gradeThisView ? 4 : 0);
         _passNumber++; // each view (a minimap, then the screen) sets its camera on every shader again
         _time = (float)world.device.time.time;
     }
@@ -207,7 +265,7 @@ internal sealed unsafe partial class RaylibRenderer
 
     private void UnloadShaders()
     {
-        foreach (var gs in _shaders.Values.Distinct())
+        foreach (var gs in _shaders.Values.SelectMany(v => v.Values).Distinct())
         {
             Raylib.MemFree(gs.material.Maps);
             if (gs.owned) Raylib.UnloadShader(gs.shader);

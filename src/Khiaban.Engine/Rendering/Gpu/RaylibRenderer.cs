@@ -67,6 +67,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend
             }
             Raylib.ClearBackground(ToRaylib(frame?.background ?? new Color(0.1f, 0.1f, 0.12f, 1f)));
             if (frame is not null) Draw3D(world, frame);
+            world.stats.sceneSubmitMs = Since(_phaseStart);
             Phase(ref world.stats.sceneMs);
             if (post)
             {
@@ -90,6 +91,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend
             var debug = DebugOverlay.Of(world.device);
             if (debug.visible) DrawDebugOverlay(debug);
             _painter.End();
+            world.stats.overlaySubmitMs = Since(_phaseStart);
             Phase(ref world.stats.overlayMs);
 
             if (world.TakeScreenshotRequest() is { } path) WriteScreenshot(path);
@@ -105,6 +107,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend
             world.stats.presentMs = Stopwatch.GetElapsedTime(beforePresent).TotalMilliseconds;
         }
     }
+
+    private static double Since(long mark) => Stopwatch.GetElapsedTime(mark).TotalMilliseconds;
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     private static extern void glFinish();
@@ -177,7 +181,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend
             if (!ReferenceEquals(item.material, current))
             {
                 current = item.material;
-                shader = ShaderFor(current.shader);
+                shader = ShaderFor(current.shader, current);
                 ApplyMaterial(shader, current);
                 if (blended && current.blend != blend)
                 {
