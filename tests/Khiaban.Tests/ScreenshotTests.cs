@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
+using Khiaban.Game;
 using Khiaban.TestKit;
 
 namespace Khiaban.Tests;
@@ -9,28 +10,46 @@ namespace Khiaban.Tests;
 /// writes a screenshot.</summary>
 public class ScreenshotTests
 {
-    [Fact]
-    public void Under_a_virtual_display_the_game_draws_its_window_and_writes_a_screenshot()
+    /// <summary>The showcase, and the city ride at the lowest, the default and the top graphics quality: each
+    /// level draws with its own shader programs and effects, which only a real window compiles.</summary>
+    public static TheoryData<string, int?> Windows() => new()
+    {
+        { "Showcase", null },
+        { "FreeRide_Offline", 0 },
+        { "FreeRide_Offline", 2 },
+        { "FreeRide_Offline", 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Under_a_virtual_display_the_game_draws_its_window_and_writes_a_screenshot(string scene, int? quality)
     {
         var dir = TempDir.Make("khiaban-shot");
         try
         {
-            string shot = Path.Combine(dir, "pictures", "showcase.png");
+            string shot = Path.Combine(dir, "pictures", "shot.png");
             int code = -1;
             string stdout = "", stderr = "";
+            var ride = quality is { } q
+                ? new[] { "--set", $"{SaveKeys.Demo}=int:1", "--set", $"{SaveKeys.Chapter}=int:1", "--set", $"{SaveKeys.DrivingTutorial}=int:1",
+                          "--set", $"{SaveKeys.ActiveCar}=str:Sahand", "--set", $"{SaveKeys.Quality}=int:{q}", "--input", "Vertical=1" }
+                : Array.Empty<string>();
             // A freshly started virtual server sometimes refuses the window's connection on a busy
             // machine ("Failed to open display", inside the windowing library, before any of our code
             // draws); that is the test's X server, not the game, so it gets a new server and another go.
             for (int attempt = 0; attempt < 3; attempt++)
             {
                 using var display = VirtualDisplay.Start();
-                (code, stdout, stderr) = RunGame(display.name, "--scene", "Showcase", "--frames", "40", "--dt", "0.02",
-                    "--screenshot", shot, "--at-frame", "30", "--data-dir", Path.Combine(dir, "data"));
+                (code, stdout, stderr) = RunGame(display.name, new[] { "--scene", scene, "--frames", "40", "--dt", "0.02",
+                    "--screenshot", shot, "--at-frame", "30", "--data-dir", Path.Combine(dir, "data") }.Concat(ride).ToArray());
                 if (!(code == 139 && (stdout + stderr).Contains("Failed to open display", StringComparison.Ordinal))) break;
             }
 
             Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
             Assert.Contains("window opened", stdout);
+            // every shader program of this picture compiled, and nothing else went wrong
+            Assert.DoesNotContain("did not compile", stdout + stderr);
+            Assert.DoesNotContain("] error", stdout + stderr);
             // the sound libraries' own messages stay quiet: one line of ours says whether there is sound
             Assert.DoesNotContain("ALSA lib", stderr);
             Assert.DoesNotContain("raylib: AUDIO", stdout);
