@@ -72,17 +72,24 @@ public sealed partial class CityGeometry
             {
                 int j = (i + 1) % n;
                 if (kerbHeights[i] <= 0f && kerbHeights[j] <= 0f) continue;
-                var along = kerb[j] - kerb[i];
-                if (along.LengthSquared() < 1e-8f) continue;
-                var side = Vector2.Normalize(faceRight ? Flat.Right(along) : Flat.Left(along));
-                var outward = Flat.At(side, 0f);
-                int a = mesh.Vertex(Surface(kerb[i]), outward, Kerb);
-                int b = mesh.Vertex(Surface(kerb[j]), outward, Kerb);
-                int c = mesh.Vertex(Surface(kerb[j], kerbHeights[j]), outward, Kerb);
-                int d = mesh.Vertex(Surface(kerb[i], kerbHeights[i]), outward, Kerb);
-                mesh.QuadFacing(a, b, c, d, outward);
+                KerbFace(mesh, kerb, kerbHeights, i, j, faceRight);
             }
         }
+    }
+
+    /// <summary>The kerb's face from point <paramref name="i"/> to <paramref name="j"/>, toward the road (nothing
+    /// where the two points coincide).</summary>
+    private void KerbFace(MeshBuilder mesh, Vector2[] kerb, float[] kerbHeights, int i, int j, bool faceRight)
+    {
+        var along = kerb[j] - kerb[i];
+        if (along.LengthSquared() < 1e-8f) return;
+        var side = Vector2.Normalize(faceRight ? Flat.Right(along) : Flat.Left(along));
+        var outward = Flat.At(side, 0f);
+        int a = mesh.Vertex(Surface(kerb[i]), outward, Kerb);
+        int b = mesh.Vertex(Surface(kerb[j]), outward, Kerb);
+        int c = mesh.Vertex(Surface(kerb[j], kerbHeights[j]), outward, Kerb);
+        int d = mesh.Vertex(Surface(kerb[i], kerbHeights[i]), outward, Kerb);
+        mesh.QuadFacing(a, b, c, d, outward);
     }
 
     /// <summary>The land in rings about <paramref name="step"/> metres apart: 5 m near the camera, coarser for the
@@ -159,20 +166,10 @@ public sealed partial class CityGeometry
             if (kerbHeights[i] > 0f && Continues(i, i))
                 while (end < n && Continues(i, end)) end++;
             int j = end % n;
-            if (kerbHeights[i] > 0f || kerbHeights[j] > 0f)
+            if ((kerbHeights[i] > 0f || kerbHeights[j] > 0f) && (kerb[j] - kerb[i]).LengthSquared() >= 1e-8f)
             {
-                var along = kerb[j] - kerb[i];
-                if (along.LengthSquared() >= 1e-8f)
-                {
-                    mesh.Begin(4);
-                    var side = Vector2.Normalize(faceRight ? Flat.Right(along) : Flat.Left(along));
-                    var outward = Flat.At(side, 0f);
-                    int a = mesh.Vertex(Surface(kerb[i]), outward, Kerb);
-                    int b = mesh.Vertex(Surface(kerb[j]), outward, Kerb);
-                    int c = mesh.Vertex(Surface(kerb[j], kerbHeights[j]), outward, Kerb);
-                    int d = mesh.Vertex(Surface(kerb[i], kerbHeights[i]), outward, Kerb);
-                    mesh.QuadFacing(a, b, c, d, outward);
-                }
+                mesh.Begin(4);
+                KerbFace(mesh, kerb, kerbHeights, i, j, faceRight);
             }
             i = end;
         }
