@@ -33,4 +33,23 @@ public static class SaveKeys
 
     /// <summary>The litres left in the tank of the car model <paramref name="carName"/>.</summary>
     public static string Fuel(string carName) => carName + "/fuel";
+
+    /// <summary>Purchase record (1 = bought) of the part <paramref name="partName"/> of a car model
+    /// (in the list "Self": of the car itself).</summary>
+    public static string Purchase(string carName, string partName) => carName + "Car/Purchase/" + partName;
+
+    /// <summary>Equip record: the name of the part installed in a car model's list <paramref name="listName"/>.</summary>
+    public static string Equip(string carName, string listName) => carName + "Car/Equiped/" + listName;
+
+    /// <summary>A car model's saved paint (a <see cref="MaterialString"/>).</summary>
+    public static string Paint(string carName) => carName + "Car/Equiped/Material";
+
+    /// <summary>Tuning record: suspension travel of the front wheels.</summary>
+    public static string FrontSuspension(string carName) => carName + "Car/Equiped/Tuning/FrontSuspensionDistance";
+
+    /// <summary>Tuning record: suspension travel of the rear wheels.</summary>
+    public static string RearSuspension(string carName) => carName + "Car/Equiped/Tuning/RareSuspensionDistance";
+
+    /// <summary>Tuning record: the car's drift tendency limit.</summary>
+    public static string DriftTendency(string carName) => carName + "Car/Equiped/Tuning/MaxDriftTendency";
 }
