@@ -9,7 +9,7 @@ namespace Khiaban.Content;
 public static partial class ShowcaseScene
 {
     /// <summary>The showcase's panel: a Persian label with numbers, a button that counts its
-    /// clicks, a slider that sets the camera's speed, a toggle and a colour picker for the boxes' tint.</summary>
+    /// clicks, a slider that sets the camera's speed, a toggle, a colour picker for the boxes' tint and a scrolling list.</summary>
     static partial void BuildUi(Scene scene)
     {
         var canvas = UiFactory.CreateCanvas("Showcase UI");
@@ -58,5 +58,20 @@ public static partial class ShowcaseScene
         }, 20f);
         UiFactory.Box(pickButton.GetComponent<RectTransform>()!, 16, 86, 220, 36);
         picker.Open();
+
+        var list = UiFactory.ScrollView(root, "Scroll List", new Vector2(280, 240), new Color(0.05f, 0.07f, 0.1f, 0.72f));
+        list.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(280, 240), new Vector2(20, -20), new Vector2(0, 1));
+        Text? chosen = null;
+        for (int i = 1; i <= 14; i++)
+        {
+            string item = "مورد " + i.ToString(CultureInfo.InvariantCulture);
+            var row = UiFactory.Button(list.content!.transform, "Item " + i, item, () =>
+            {
+                if (chosen is not null) chosen.text = "انتخاب: " + item;
+            }, 20f);
+            row.GetComponent<RectTransform>()!.sizeDelta = new Vector2(0, 40);
+        }
+        chosen = UiFactory.Label(root, "Chosen Item", "انتخاب: -", 20f);
+        chosen.rectTransform.Place(new Vector2(0, 1), new Vector2(280, 32), new Vector2(20, -266), new Vector2(0, 1));
     }
 }

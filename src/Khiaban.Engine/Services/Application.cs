@@ -17,6 +17,10 @@ public static class Application
 
     public static string version => typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 
+    /// <summary>Opens a web address (http or https) in the system's browser; anything else is logged
+    /// and refused. Never blocks or throws (see <see cref="Services.UrlOpener"/>); true when taken.</summary>
+    public static bool OpenURL(string? url) => Services.UrlOpener.Of(Device.Current).Open(url);
+
     /// <summary>Asks the app to close after this frame.</summary>
     public static void Quit() => Device.Current.quitRequested = true;
 }

@@ -19,6 +19,9 @@ public sealed class PointerEventData
 
     public Vector2 pressPosition;
 
+    /// <summary>The mouse wheel's turn this frame (notches; y positive away from the user).</summary>
+    public Vector2 scrollDelta;
+
     /// <summary>The topmost element under the pointer when it went down.</summary>
     public GameObject? rawPointerPress;
 

@@ -13,6 +13,21 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public Graphic? graphic;
 
     private bool _isOn;
+    private ToggleGroup? _group;
+
+    /// <summary>The group that keeps one of its toggles on, or null. Setting it joins (or leaves) the group.</summary>
+    public ToggleGroup? group
+    {
+        get => _group;
+        set
+        {
+            if (_group == value) return;
+            var old = _group;
+            _group = value;
+            old?.Unregister(this);
+            value?.Register(this);
+        }
+    }
 
     public bool isOn
     {
@@ -27,6 +42,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         bool changed = _isOn != on;
         _isOn = on;
         ShowGraphic();
+        if (on && changed && _group is not null) _group.TurnedOn(this);
         if (changed && notify) onValueChanged.Invoke(on);
     }
 
@@ -44,6 +60,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable()) return;
+        if (isOn && _group is not null && !_group.MayTurnOff(this)) return; // one of the group stays chosen
         isOn = !isOn;
     }
 }

@@ -199,6 +199,37 @@ public static class UiFactory
         return picker;
     }
 
+    /// <summary>
+    /// A scroll view of the given size, centred: a background that catches the pointer, a
+    /// <see cref="RectMask"/>, a "Content" rectangle pinned to the top-left (as wide as the view, its
+    /// height following a <see cref="VerticalLayout"/> of its children, <paramref name="spacing"/> apart)
+    /// and a thin scroll bar. Put the rows under <see cref="ScrollView.content"/>.
+    /// </summary>
+    public static ScrollView ScrollView(Transform parent, string name, Vector2 size, Color? background = null, float spacing = 4f)
+    {
+        var bg = Image(parent, name, background ?? new Color(0f, 0f, 0f, 0.25f), size);
+        var go = bg.gameObject;
+        go.AddComponent<RectMask>();
+        var view = go.AddComponent<ScrollView>();
+
+        var content = CreateRect(go.transform, "Content");
+        content.anchorMin = new Vector2(0f, 1f);
+        content.anchorMax = new Vector2(1f, 1f);
+        content.pivot = new Vector2(0f, 1f);
+        content.sizeDelta = Vector2.Zero;
+        content.anchoredPosition = Vector2.Zero;
+        var layout = content.gameObject.AddComponent<VerticalLayout>();
+        layout.spacing = spacing;
+        layout.fitHeightToChildren = true;
+
+        var bar = Image(go.transform, "Scrollbar", new Color(1f, 1f, 1f, 0.45f), new Vector2(4, 16));
+        bar.raycastTarget = false;
+
+        view.content = content;
+        view.verticalBar = bar.rectTransform;
+        return view;
+    }
+
     /// <summary>Bottom-left anchored box at (x, y) from the parent's bottom-left, w × h.</summary>
     public static void Box(RectTransform rt, float x, float y, float w, float h)
     {

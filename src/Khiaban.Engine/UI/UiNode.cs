@@ -10,4 +10,10 @@ internal struct UiNode
     public Canvas canvas;
     public Rect rect;
     public Matrix3x2 toScreen;
+
+    /// <summary>Whether a <see cref="RectMask"/> above limits the object to <see cref="clip"/>.</summary>
+    public bool clipped;
+
+    /// <summary>The screen rectangle (pixels, y down) the object is drawn and hit in, when <see cref="clipped"/>.</summary>
+    public Rect clip;
 }

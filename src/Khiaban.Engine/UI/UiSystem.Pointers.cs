@@ -55,6 +55,7 @@ public sealed partial class UiSystem
             // (up first) when the button is held again
             bool upFirst = down && up && input.GetMouseButton(0);
             Pointer(MouseId, input.mousePosition, input.mouseDelta, down, up, false, true, upFirst);
+            Scroll(_pointers[MouseId], input.mouseScrollDelta);
         }
         for (int i = 0; i < input.touchCount; i++)
         {
@@ -118,6 +119,15 @@ public sealed partial class UiSystem
             if (!hovers) SetHover(p, null);
             if (!hovers) _pointers.Remove(id);
         }
+    }
+
+    /// <summary>Sends the wheel's turn to the nearest scroll handler under the pointer.</summary>
+    private void Scroll(PointerEventData p, Vector2 delta)
+    {
+        p.scrollDelta = delta;
+        if (delta == Vector2.Zero) return;
+        var target = FindHandler<IScrollHandler>(p.pointerCurrent);
+        if (target is not null) Execute<IScrollHandler>(target, p, static (h, e) => h.OnScroll(e!));
     }
 
     private void Press(PointerEventData p, GameObject? top)

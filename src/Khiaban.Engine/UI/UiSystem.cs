@@ -91,16 +91,23 @@ public sealed partial class UiSystem
             var m = canvas.RootMatrix();
             var size = canvas.size;
             var rect = new Rect(-rt.pivot.X * size.X, -rt.pivot.Y * size.Y, size.X, size.Y);
-            VisitChildren(go, canvas, rect, m, true);
+            VisitChildren(go, canvas, rect, m, false, default);
         }
         return _nodes;
     }
 
-    private void VisitChildren(GameObject go, Canvas canvas, Rect rect, Matrix3x2 m, bool isRoot)
+    private void VisitChildren(GameObject go, Canvas canvas, Rect rect, Matrix3x2 m, bool clipped, Rect clip)
     {
         var layout = go.GetComponent<VerticalLayout>();
         if (layout is not null && layout.isActiveAndEnabled) rect = layout.Apply(rect);
-        _nodes.Add(new UiNode { gameObject = go, canvas = canvas, rect = rect, toScreen = m });
+        _nodes.Add(new UiNode { gameObject = go, canvas = canvas, rect = rect, toScreen = m, clipped = clipped, clip = clip });
+        var mask = go.GetComponent<RectMask>();
+        if (mask is not null && mask.isActiveAndEnabled)
+        {
+            var own = RectMask.ScreenBounds(rect, m);
+            clip = clipped ? RectMask.Intersect(clip, own) : own;
+            clipped = true;
+        }
         var t = go.transform;
         for (int i = 0; i < t.childCount; i++)
         {
@@ -110,12 +117,12 @@ public sealed partial class UiSystem
             var rt = child.GetComponent<RectTransform>();
             if (rt is null)
             {
-                VisitChildren(child, canvas, rect, m, false);
+                VisitChildren(child, canvas, rect, m, clipped, clip);
                 continue;
             }
             var size = rt.GetSize(rect.size);
             var childRect = new Rect(-rt.pivot.X * size.X, -rt.pivot.Y * size.Y, size.X, size.Y);
-            VisitChildren(child, canvas, childRect, rt.LocalMatrix(rect) * m, false);
+            VisitChildren(child, canvas, childRect, rt.LocalMatrix(rect) * m, clipped, clip);
         }
     }
 
@@ -130,6 +137,7 @@ public sealed partial class UiSystem
         for (int i = _nodes.Count - 1; i >= 0; i--)
         {
             var node = _nodes[i];
+            if (node.clipped && (node.clip.width <= 0f || node.clip.height <= 0f || !node.clip.Contains(screenPoint))) continue; // scrolled or cut out of sight
             var comps = node.gameObject.components;
             for (int c = comps.Count - 1; c >= 0; c--)
             {

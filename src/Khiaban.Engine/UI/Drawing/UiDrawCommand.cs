@@ -11,4 +11,10 @@ public struct UiDrawCommand
 
     /// <summary>The object whose graphic began the command (for tests and the debug overlay).</summary>
     public GameObject? source;
+
+    /// <summary>Whether the run is cut to <see cref="clip"/> (it lies inside a <see cref="RectMask"/>).</summary>
+    public bool clipped;
+
+    /// <summary>The screen rectangle (pixels, y down) the run is cut to.</summary>
+    public Rect clip;
 }

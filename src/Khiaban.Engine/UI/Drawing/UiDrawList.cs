@@ -16,6 +16,8 @@ public sealed class UiDrawList
     private Vertex2D[] _vertices = new Vertex2D[4096];
     private readonly List<UiDrawCommand> _commands = new();
     private GameObject? _source;
+    private bool _clipped;
+    private Rect _clip;
 
     public UiDrawList(GlyphAtlas? atlas = null) => this.atlas = atlas ?? new GlyphAtlas();
 
@@ -61,6 +63,8 @@ public sealed class UiDrawList
             {
                 if (comps[c] is not Graphic g || !g.isActiveAndEnabled) continue;
                 _source = node.gameObject;
+                _clipped = node.clipped;
+                _clip = node.clip;
                 canvasScale = node.canvas.scaleFactor;
                 try { g.Populate(this, node.rect, node.toScreen); }
                 catch (Exception e)
@@ -70,6 +74,7 @@ public sealed class UiDrawList
             }
         }
         _source = null;
+        _clipped = false;
     }
 
     /// <summary>The commands that the given object's graphics began (tests).</summary>
@@ -80,7 +85,8 @@ public sealed class UiDrawList
         if (vertexCount + count > _vertices.Length)
             Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, vertexCount + count));
         int n = _commands.Count;
-        if (n > 0 && _commands[n - 1].primitive == primitive && _commands[n - 1].texture == texture && _commands[n - 1].source == _source)
+        if (n > 0 && _commands[n - 1].primitive == primitive && _commands[n - 1].texture == texture && _commands[n - 1].source == _source
+            && _commands[n - 1].clipped == _clipped && (!_clipped || _commands[n - 1].clip == _clip))
         {
             var last = _commands[n - 1];
             last.vertexCount += count;
@@ -88,7 +94,7 @@ public sealed class UiDrawList
         }
         else
         {
-            _commands.Add(new UiDrawCommand { primitive = primitive, texture = texture, firstVertex = vertexCount, vertexCount = count, source = _source });
+            _commands.Add(new UiDrawCommand { primitive = primitive, texture = texture, firstVertex = vertexCount, vertexCount = count, source = _source, clipped = _clipped, clip = _clip });
         }
         var span = _vertices.AsSpan(vertexCount, count);
         vertexCount += count;

@@ -8,7 +8,7 @@ namespace Khiaban.Engine.UI;
 /// the first canvas of a device registers <see cref="Draw"/> as one of the device's screen
 /// overlays, so nothing else needs wiring. Each frame it builds the device's draw list (layout,
 /// shaping, the glyph atlas: all CPU work) and hands its runs of quads and triangles to the painter
-/// with their textures (atlas pages and sprites, which the renderer uploads when their version
+/// with their textures and clip rectangles (a <see cref="RectMask"/>'s descendants; atlas pages and sprites, which the renderer uploads when their version
 /// moves). The UI itself makes no GPU call.
 /// </summary>
 public static class UiDrawer
@@ -41,12 +41,26 @@ public static class UiDrawer
         var list = For(device).list;
         list.Build(device, painter.width, painter.height);
         var vertices = list.vertices;
+        bool clipping = false;
+        Rect clip = default;
         foreach (var cmd in list.commands)
         {
+            if (clipping && (!cmd.clipped || cmd.clip != clip))
+            {
+                painter.PopClip();
+                clipping = false;
+            }
+            if (cmd.clipped && !clipping)
+            {
+                painter.PushClip(cmd.clip.x, cmd.clip.y, cmd.clip.width, cmd.clip.height);
+                clipping = true;
+                clip = cmd.clip;
+            }
             var run = vertices.Slice(cmd.firstVertex, cmd.vertexCount);
             var texture = list.TextureOf(cmd.texture);
             if (cmd.primitive == UiPrimitive.Quads) painter.DrawQuads(texture, run);
             else painter.DrawTriangles(texture, run);
         }
+        if (clipping) painter.PopClip();
     }
 }
