@@ -406,8 +406,8 @@ public static unsafe class RaylibBaseline
             vec3 l = normalize(vec3(0.4, 0.8, -0.45));
             vec3 v = normalize(_CameraPosition - fragPosition);
             float ndl = max(dot(n, l), 0.0);
-            float spec = pow(max(dot(n, normalize(l + v)), 0.0), 8.0) * 0.2 * ndl;
-            vec3 c = albedo.rgb * (mix(vec3(0.3, 0.28, 0.25), vec3(0.5, 0.56, 0.66), n.y * 0.5 + 0.5) + vec3(1.0, 0.95, 0.86) * ndl) + vec3(0.04 * spec);
+            float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 8.0) * 0.2 * ndl;
+            vec3 c = albedo.rgb * (mix(vec3(0.3, 0.28, 0.25), vec3(0.5, 0.56, 0.66), n.y * 0.5 + 0.5) + vec3(1.0, 0.95, 0.86) * ndl) + vec3(0.04 * highlight);
             float d = length(fragPosition - _CameraPosition);
             if (_FogParams.x > 0.5) c = mix(_FogColor, c, clamp((_FogParams.w - d) / max(_FogParams.w - _FogParams.z, 1e-4), 0.0, 1.0));
             if (_Fade.y > 0.0) c = mix(c, _FadeColor, clamp((d - _Fade.x) / max(_Fade.y - _Fade.x, 1e-4), 0.0, 1.0));
