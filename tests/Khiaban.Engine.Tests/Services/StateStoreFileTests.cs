@@ -24,16 +24,7 @@ public sealed class StateStoreFileTests : IDisposable
         _store = StateStoreFile.Open(_test.dataDir);
     }
 
-    /// <summary>The value column of a key as another connection reads it from the file.</summary>
-    private object? ReadRaw(string key)
-    {
-        using var connection = new SqliteConnection($"Data Source={_store.path};Pooling=False;Mode=ReadOnly");
-        connection.Open();
-        using var select = connection.CreateCommand();
-        select.CommandText = "SELECT value FROM state WHERE key = $key";
-        select.Parameters.AddWithValue("$key", key);
-        return select.ExecuteScalar();
-    }
+    private object? ReadRaw(string key) => StoreRaw.Read(_store.path, key);
 
     [Fact]
     public void AbsentKeysReadAsDefaults()

@@ -13,15 +13,7 @@ public sealed class StateStoreSharingTests : IDisposable
 
     public void Dispose() => _test.Dispose();
 
-    private object? ReadRaw(string key)
-    {
-        using var connection = new SqliteConnection($"Data Source={dbPath};Pooling=False;Mode=ReadOnly");
-        connection.Open();
-        using var select = connection.CreateCommand();
-        select.CommandText = "SELECT value FROM state WHERE key = $key";
-        select.Parameters.AddWithValue("$key", key);
-        return select.ExecuteScalar();
-    }
+    private object? ReadRaw(string key) => StoreRaw.Read(dbPath, key);
 
     [Fact]
     public void ASecondStoreOnOneFolderReadsAndWritesNothingUntilTheFirstCloses()
