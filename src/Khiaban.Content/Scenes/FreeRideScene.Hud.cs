@@ -213,9 +213,7 @@ public static partial class FreeRideScene
     {
         var dialog = Dialog.Create(root, "Level Entry", new Vector2(520, 220), panelColor: PanelColor);
         var panel = dialog.panel!.transform;
-        var title = UiFactory.Label(panel, "Title", "مرحله", 28f, TextAnchor.MiddleCenter);
-        title.fontStyle = FontStyle.Bold;
-        UiFactory.Box(title.rectTransform, 20, 150, 480, 50);
+        DialogTitle(panel, "مرحله", 28f, 20, 150, 480, 50);
         var close = UiFactory.Button(panel, "Close Button", "بستن", dialog.Hide, 22f);
         UiFactory.Box(close.GetComponent<RectTransform>()!, 160, 20, 200, 52);
         return dialog.gameObject;
@@ -251,5 +249,14 @@ public static partial class FreeRideScene
         var b = UiFactory.Button(root, name, label, null, 19f);
         b.GetComponent<RectTransform>()!.Place(anchor, size, offset);
         return b;
+    }
+
+    /// <summary>A dialogue's title: bold, centred, in the box given (x, y from the panel's bottom-left, then the size).</summary>
+    private static Text DialogTitle(Transform panel, string text, float fontSize, float x, float y, float width, float height)
+    {
+        var title = UiFactory.Label(panel, "Title", text, fontSize, TextAnchor.MiddleCenter);
+        title.fontStyle = FontStyle.Bold;
+        UiFactory.Box(title.rectTransform, x, y, width, height);
+        return title;
     }
 }

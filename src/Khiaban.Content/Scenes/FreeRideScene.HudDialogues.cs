@@ -58,9 +58,7 @@ public static partial class FreeRideScene
         var panel = dialog.panel!.transform;
         gum.fuelPompDialuge = dialog.gameObject;
 
-        var title = UiFactory.Label(panel, "Title", "پمپ بنزین", 30f, TextAnchor.MiddleCenter);
-        title.fontStyle = FontStyle.Bold;
-        UiFactory.Box(title.rectTransform, 20, height - 62, width - 40, 48);
+        DialogTitle(panel, "پمپ بنزین", 30f, 20, height - 62, width - 40, 48);
 
         // the tank first, then what the car burns; three lines each, the full width
         var tank = UiFactory.Label(panel, "Fuel Tank Status", "", 19f, TextAnchor.UpperRight);
@@ -122,9 +120,7 @@ public static partial class FreeRideScene
         var dialog = Dialog.Create(root, SettingsPanelName, new Vector2(width, height), panelColor: PanelColor);
         var panel = dialog.panel!.transform;
         gum.settingsPanel = dialog.gameObject;
-        var title = UiFactory.Label(panel, "Title", "تنظیمات", 28f, TextAnchor.MiddleCenter);
-        title.fontStyle = FontStyle.Bold;
-        UiFactory.Box(title.rectTransform, 20, height - 58, width - 40, 44);
+        DialogTitle(panel, "تنظیمات", 28f, 20, height - 58, width - 40, 44);
 
         var choice = UiFactory.Button(panel, "Steering Choice Button", SteeringNames[2], gum.ChooseNextSteering, 19f);
         UiFactory.Box(choice.GetComponent<RectTransform>()!, 20, height - 120, width - 40, 50);

@@ -29,9 +29,7 @@ public static partial class FreeRideScene
         var panel = dialog.panel!.transform;
         gum.pauseMenu = dialog.gameObject;
 
-        var title = UiFactory.Label(panel, "Title", "بازی متوقف شد", 28f, TextAnchor.MiddleCenter);
-        title.fontStyle = FontStyle.Bold;
-        UiFactory.Box(title.rectTransform, 20, height - 62, width - 40, 46);
+        DialogTitle(panel, "بازی متوقف شد", 28f, 20, height - 62, width - 40, 46);
 
         var actions = new Action[] { gum.Resume, gum.OpenSettings, gum.BackToGarage, gum.QuitGame };
         for (int i = 0; i < PauseButtons.Length; i++)

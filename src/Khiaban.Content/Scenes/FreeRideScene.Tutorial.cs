@@ -84,9 +84,7 @@ public static partial class FreeRideScene
         var dialog = Dialog.Create(canvas, TutorialName, new Vector2(width, height), panelColor: PanelColor);
         var panel = dialog.panel!.transform;
 
-        var title = UiFactory.Label(panel, "Title", "راهنمای رانندگی", 30f, TextAnchor.MiddleCenter);
-        title.fontStyle = FontStyle.Bold;
-        UiFactory.Box(title.rectTransform, 20, height - 60, width - 40, 46);
+        DialogTitle(panel, "راهنمای رانندگی", 30f, 20, height - 60, width - 40, 46);
 
         for (int i = 0; i < DrivingKeys.Length; i++)
         {
