@@ -44,10 +44,8 @@ public sealed class UrlOpener
         if (url.Length > MaxLength) return $"it is longer than {MaxLength} characters";
         foreach (char c in url)
             if (char.IsWhiteSpace(c) || char.IsControl(c)) return "it holds a space or a control character";
-        if (!url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-            return "only http and https addresses are opened";
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            return "it is not a web address";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return "it is not a web address";
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return "only http and https addresses are opened";
         if (string.IsNullOrEmpty(uri.Host)) return "it names no host";
         return null;
     }
