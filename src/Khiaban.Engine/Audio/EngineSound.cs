@@ -33,6 +33,9 @@ public sealed class EngineSound : Component, IMixerVoice
     /// <summary>The engine's own volume, 0 .. 1 (the car-sound slider).</summary>
     public float masterVolume = 1f;
 
+    /// <summary>The engine's character (cylinders, resonances, lope); set before the engine starts sounding.</summary>
+    public EngineVoice voice = EngineVoice.Ordinary;
+
     private EngineSynth _synth = new(AudioMixer.SampleRate);
     private bool _seeded;
     private float[] _mono = new float[RaylibAudio.BufferFrames];

@@ -1,4 +1,5 @@
 using Khiaban.Engine.Mathematics;
+using Khiaban.Engine.Rendering;
 
 namespace Khiaban.Game;
 
@@ -26,4 +27,28 @@ public struct PaintFinish
 
     /// <summary>"_FresnelPower".</summary>
     public float fresnelPower;
+
+    /// <summary>The paint a material shows now.</summary>
+    public static PaintFinish Of(Material m) => new()
+    {
+        bodyColor = m.color,
+        tintColor = m.GetColor("_TintColor"),
+        metallic = m.GetFloat("_Metallic"),
+        smoothness = m.GetFloat("_Smoothness"),
+        clearCoat = m.GetFloat("_ClearCoat"),
+        clearCoatSmoothness = m.GetFloat("_ClearCoatSmoothness"),
+        fresnelPower = m.GetFloat("_FresnelPower"),
+    };
+
+    /// <summary>Sets the seven paint properties of a material.</summary>
+    public readonly void ApplyTo(Material m)
+    {
+        m.color = bodyColor;
+        m.SetColor("_TintColor", tintColor);
+        m.SetFloat("_Metallic", metallic);
+        m.SetFloat("_Smoothness", smoothness);
+        m.SetFloat("_ClearCoat", clearCoat);
+        m.SetFloat("_ClearCoatSmoothness", clearCoatSmoothness);
+        m.SetFloat("_FresnelPower", fresnelPower);
+    }
 }

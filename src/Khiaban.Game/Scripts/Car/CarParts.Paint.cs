@@ -23,13 +23,7 @@ public partial class CarParts
             return;
         }
         var paint = new Material(carMaterial);
-        paint.color = finish.bodyColor;
-        paint.SetColor("_TintColor", finish.tintColor);
-        paint.SetFloat("_Metallic", finish.metallic);
-        paint.SetFloat("_Smoothness", finish.smoothness);
-        paint.SetFloat("_ClearCoat", finish.clearCoat);
-        paint.SetFloat("_ClearCoatSmoothness", finish.clearCoatSmoothness);
-        paint.SetFloat("_FresnelPower", finish.fresnelPower);
+        finish.ApplyTo(paint);
         paint.SetTexture("_StickerTex", upgradedInfo.stickerTexture);
         foreach (var slot in meshMaterials)
         {

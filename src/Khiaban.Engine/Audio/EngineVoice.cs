@@ -1,0 +1,28 @@
+namespace Khiaban.Engine.Audio;
+
+/// <summary>
+/// The character of an engine's sound: how many cylinders fire (the tone's fundamental is
+/// rpm × cylinders / 120 Hz for a four-stroke), where its exhaust and intake resonate, how unevenly it
+/// fires (a V8's lope) and how eagerly it crackles off the gas. Values out of range are clamped by the
+/// synthesiser.
+/// </summary>
+public sealed record EngineVoice
+{
+    /// <summary>An ordinary four-cylinder engine.</summary>
+    public static readonly EngineVoice Ordinary = new();
+
+    /// <summary>Cylinders, 2 .. 12.</summary>
+    public int cylinders { get; init; } = 4;
+
+    /// <summary>Centre of the exhaust resonance, Hz.</summary>
+    public float exhaustHz { get; init; } = 180f;
+
+    /// <summary>Centre of the intake roar under load, Hz.</summary>
+    public float intakeHz { get; init; } = 900f;
+
+    /// <summary>Uneven firing, 0 (smooth) .. 1 (a heavy lope).</summary>
+    public float lope { get; init; } = 0.1f;
+
+    /// <summary>How often the exhaust crackles off the gas, 0 .. 1.</summary>
+    public float crackle { get; init; } = 0.5f;
+}
