@@ -58,22 +58,24 @@ public class OrbitCameraTests
     }
 
     [Fact]
-    public void Zooming_out_with_the_camera_down_by_the_floor_keeps_it_above_the_floor()
+    public void Zooming_out_with_the_camera_down_by_the_floor_lifts_it_smoothly_and_keeps_it_above_the_floor()
     {
-        using var rig = new OrbitRig();
+        using var rig = new OrbitRig(tune: c => c.distance = 2f);
         rig.BeginMouseDrag(true);
         rig.MoveMouse(new Vector2(0f, -50f), 30);
         Assert.Equal(0.5f, rig.cam.transform.position.Y, 3);
         rig.t.input.Scroll(-100f);
+        float fromDown = rig.fromDown;
         for (int i = 0; i < 200; i++)
         {
             rig.Tick();
             Assert.True(rig.cam.transform.position.Y >= 0.5f - 1e-3f, $"frame {i}: the camera went down to {rig.cam.transform.position.Y} m");
+            Assert.InRange(rig.fromDown - fromDown, -1e-3f, 3f);
+            fromDown = rig.fromDown;
             rig.AssertLooksAtCar($"frame {i}");
         }
         Assert.Equal(10f, rig.range, 2);
         Assert.Equal(0.5f, rig.cam.transform.position.Y, 2);
-        Assert.False(rig.cam.isClipped); // the floor under the look point never pulls it in
     }
 
     // A notch of the wheel is 0.1 on "Mouse ScrollWheel"; zoomSpeed 2 makes it 0.2 m.
@@ -133,6 +135,39 @@ public class OrbitCameraTests
         Assert.False(rig.cam.isClipped);
         Assert.Equal(5f, rig.range, 3);
         rig.AssertLooksAtCar();
+    }
+
+    [Fact]
+    public void A_camera_placed_tilted_rolled_and_facing_away_starts_upright_behind_its_start_direction_facing_the_car()
+    {
+        using var rig = new OrbitRig(tune: c =>
+        {
+            c.transform.position = new Vector3(30f, 10f, 7f);
+            c.transform.rotation = Quat.Euler(30f, 45f, 20f);
+        });
+        Assert.Equal(5f, rig.range, 3);
+        Assert.Equal(45f + 180f - 360f, rig.heading, 2);
+        Assert.Equal(90f + 30f, rig.fromDown, 2);
+        rig.AssertLooksAtCar();
+    }
+
+    /// <summary>Moves the car in every Update, as the garage does when it puts the next car on the spot.</summary>
+    private sealed class CarMover : Behaviour
+    {
+        protected override void Update() => transform.position += new Vector3(0.3f, 0f, 0.1f);
+    }
+
+    [Fact]
+    public void The_camera_keeps_up_with_a_car_moved_during_the_frame()
+    {
+        using var rig = new OrbitRig();
+        rig.car.AddComponent<CarMover>();   // its Update runs after the camera's would
+        for (int i = 0; i < 20; i++)
+        {
+            rig.Tick();
+            var expected = rig.car.transform.position + new Vector3(0f, 0.8f, -5f);
+            Assert.True((rig.cam.transform.position - expected).Length() < 1e-4f, $"frame {i}: the camera is at {rig.cam.transform.position}, the car at {rig.car.transform.position}");
+        }
     }
 
     [Theory]

@@ -33,11 +33,12 @@ public partial class GarageCameraController
         transform.rotation = Quaternion.Normalize(Quat.AngleAxis(pitch, right) * rotation);
     }
 
-    /// <summary>The lowest angle from straight down at which the camera, as far out as it is or is going, stays
-    /// <see cref="minHeightAboveFloor"/> above the floor under the look point.</summary>
+    /// <summary>The lowest angle from straight down at which the camera, at this frame's distance, stays
+    /// <see cref="minHeightAboveFloor"/> above the floor under the look point. As the camera eases out the angle
+    /// rises with it, smoothly.</summary>
     private float FloorAngle()
     {
-        float reach = MathF.Max(currentDistance, targetDistance);
+        float reach = currentDistance;
         if (reach <= 1e-4f) return 0f;
         float room = carLookPos.Y - (FloorHeight() + minHeightAboveFloor);
         if (room >= reach) return 0f;
