@@ -40,7 +40,8 @@ public partial class GarageCameraController
         if (!isOnAndroid)
         {
             // A wheel turned over the UI scrolls the UI (the shop's list), not the view.
-            float wheel = UnderUi(Input.mousePosition) ? 0f : Input.GetAxis("Mouse ScrollWheel");
+            float wheel = Input.GetAxis("Mouse ScrollWheel");
+            if (wheel != 0f && UnderUi(Input.mousePosition)) wheel = 0f;
             targetDistance = Mathf.Clamp(targetDistance - wheel * zoomSpeed, minDistance, maxDistance);
         }
         else if (Input.touchCount == 2)
