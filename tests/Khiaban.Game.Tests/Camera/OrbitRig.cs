@@ -24,6 +24,11 @@ internal sealed class OrbitRig : IDisposable
     public GameObject car = null!;
     public GameObject? wall;
 
+    /// <summary>The length of every frame, seconds.</summary>
+    public readonly float dt;
+
+    private Vector2 mouse;
+
     public OrbitRig(bool touch = false, float wallBehind = 0f, bool panel = false, float dpi = 96f,
         Action<GarageCameraController>? tune = null, float dt = 0.02f)
     {
@@ -69,8 +74,6 @@ internal sealed class OrbitRig : IDisposable
         Tick();
     }
 
-    public readonly float dt;
-
     public void Tick(int frames = 1) => t.Tick(frames, dt);
 
     public Vector3 look => cam.car!.transform.position + new Vector3(0f, cam.yOffset, 0f);
@@ -105,8 +108,6 @@ internal sealed class OrbitRig : IDisposable
         if (rightButton) t.input.PressMouse(1);
         Tick();
     }
-
-    private Vector2 mouse;
 
     /// <summary>Moves the mouse by <paramref name="perFrame"/> pixels in each of <paramref name="frames"/> frames.</summary>
     public void MoveMouse(Vector2 perFrame, int frames, Action? afterEach = null)
