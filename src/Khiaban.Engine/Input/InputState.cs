@@ -17,6 +17,10 @@ public static partial class Input
         /// <summary>How much one pixel of mouse movement moves "Mouse X" and "Mouse Y".</summary>
         public const float MouseSensitivity = 0.1f;
 
+        /// <summary>How much one notch of the wheel (1 in <see cref="mouseScrollDelta"/>) moves "Mouse ScrollWheel":
+        /// a notch is a small step of whatever the wheel adjusts, as a pixel is of "Mouse X".</summary>
+        public const float ScrollSensitivity = 0.1f;
+
         /// <summary>A touch device: the on-screen controls drive the car.</summary>
         public bool touchDevice;
 
@@ -336,7 +340,7 @@ public static partial class Input
                         _raw[i] = _smoothed[i] = -_mouseDelta.Y * MouseSensitivity;
                         break;
                     case AxisSource.ScrollWheel:
-                        _raw[i] = _smoothed[i] = _scroll.Y;
+                        _raw[i] = _smoothed[i] = _scroll.Y * ScrollSensitivity;
                         break;
                     default:
                         UpdateKeyAxis(i, def, dt);

@@ -96,6 +96,18 @@ public sealed partial class RenderWorld
         screenHeight = height;
     }
 
+    /// <summary>Sets the screen's dots per inch (the window does this when it opens; tests may, to stand for a
+    /// phone's screen). A value that is not a positive number is logged and the dpi stays as it was.</summary>
+    public void SetDpi(float dotsPerInch)
+    {
+        if (!float.IsFinite(dotsPerInch) || dotsPerInch <= 0f)
+        {
+            Log.Warning($"screen: {dotsPerInch} dots per inch is not possible; it stays {dpi}");
+            return;
+        }
+        dpi = dotsPerInch;
+    }
+
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public Camera? mainCamera
     {

@@ -208,7 +208,8 @@ public class AxisTests
         t.input.Scroll(1f);
         t.input.Scroll(0.5f);
         t.Tick();
-        Assert.Equal(1.5f, Input.GetAxis("Mouse ScrollWheel"));
+        // the axis moves a tenth per notch; the raw turn is in notches
+        Assert.Equal(0.15f, Input.GetAxis("Mouse ScrollWheel"), Tolerance);
         Assert.Equal(1.5f, Input.mouseScrollDelta.Y);
 
         t.Tick();
