@@ -238,7 +238,9 @@ internal static class CarShapes
             var d = n[i];
             float ax = MathF.Abs(d.X), ay = MathF.Abs(d.Y), az = MathF.Abs(d.Z);
             float along = (q.Z - tail) / length;
-            if (ax >= ay && ax >= az && d.X * q.X > 0f)
+            // a face leaning up to about 48° from upright (a 45° chamfer, whichever way its normal
+            // rounds) counts as side, so mirrored faces always land on the same kind of band
+            if (ax >= 0.9f * ay && ax >= az && d.X * q.X > 0f)
                 uv[i] = CarStickers.SideUv(along, (q.Y - sill) / height, right: q.X > 0f);
             else if (d.Y > ax && d.Y > az)
                 uv[i] = CarStickers.TopUv(along, 0.5f + q.X / (2f * halfWidth));

@@ -88,11 +88,14 @@ public static class CarStickers
         return tex;
     }
 
-    /// <summary>Fills one band: each pixel's coverage is exact where its four corners agree and
-    /// sampled 4 × 4 where an edge crosses it. The outermost pixels of a band stay clear.</summary>
+    /// <summary>Fills one band. Each pixel's coverage is the share of 6 × 6 samples over a square one
+    /// and a half pixels wide round it that the shape covers, so every edge, even one that falls on a
+    /// pixel's border, fades over a pixel or two; where the pixel corners all round agree, the pixel
+    /// is plainly in or out. The outermost pixels of a band stay clear.</summary>
     private static void DrawBand(Texture2D tex, Band band, Shape shape)
     {
-        const int w = Width, h = BandHeight, sub = 4;
+        const int w = Width, h = BandHeight, sub = 6;
+        const float reach = 1.5f;
         float sx = SideLength / w;
         float sy = band == Band.Top ? 2f * TopHalfWidth / h : SideHeight / h;
         float y0 = band == Band.Top ? -TopHalfWidth : 0f;
@@ -105,16 +108,25 @@ public static class CarStickers
         for (int j = 1; j < h - 1; j++)
         for (int i = 1; i < w - 1; i++)
         {
-            bool a = corner[j * (w + 1) + i], b = corner[j * (w + 1) + i + 1];
-            bool c = corner[(j + 1) * (w + 1) + i], d = corner[(j + 1) * (w + 1) + i + 1];
+            bool first = corner[j * (w + 1) + i], same = true;
+            for (int cj = j - 1; cj <= j + 2 && same; cj++)
+            for (int ci = i - 1; ci <= i + 2; ci++)
+                if (corner[cj * (w + 1) + ci] != first)
+                {
+                    same = false;
+                    break;
+                }
             float cover;
-            if (a == b && b == c && c == d) cover = a ? 1f : 0f;
+            if (same) cover = first ? 1f : 0f;
             else
             {
                 int hits = 0;
                 for (int q = 0; q < sub; q++)
                 for (int p = 0; p < sub; p++)
-                    if (shape(band, (i + (p + 0.5f) / sub) * sx, y0 + (j + (q + 0.5f) / sub) * sy)) hits++;
+                {
+                    float fx = i + 0.5f + ((p + 0.5f) / sub - 0.5f) * reach, fy = j + 0.5f + ((q + 0.5f) / sub - 0.5f) * reach;
+                    if (shape(band, fx * sx, y0 + fy * sy)) hits++;
+                }
                 cover = hits / (float)(sub * sub);
             }
             if (cover <= 0f) continue;
