@@ -41,7 +41,7 @@ public static class CarStickers
 
     /// <summary>Where the <see cref="RaceNumber"/> roundel sits: its centre along the side (share of
     /// the length, from the tail) and up it (share of the height, from the sill), and its radius (metres).</summary>
-    public const float RoundelAlong = 0.52f, RoundelUp = 0.48f, RoundelRadius = 0.26f;
+    public const float RoundelAlong = 0.52f, RoundelUp = 0.53f, RoundelRadius = 0.25f;
 
     /// <summary>A spot of the picture that every sticker leaves clear.</summary>
     public static readonly Vector2 ClearUv = Vector2.Zero;
