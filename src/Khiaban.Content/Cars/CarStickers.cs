@@ -83,7 +83,11 @@ public static class CarStickers
             tex.Apply();
             return tex;
         }
-        foreach (var band in new[] { Band.Left, Band.Right, Band.Top }) DrawBand(tex, band, shape);
+        DrawBand(tex, Band.Right, shape);
+        // only lettering differs between the sides; a picture without any is drawn once for both
+        if (id == RaceNumber) DrawBand(tex, Band.Left, shape);
+        else Array.Copy(tex.pixels, BandHeight * Width * 4, tex.pixels, 0, BandHeight * Width * 4);
+        DrawBand(tex, Band.Top, shape);
         tex.Apply();
         return tex;
     }
