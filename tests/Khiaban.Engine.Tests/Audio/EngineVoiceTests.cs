@@ -193,5 +193,4 @@ public class EngineVoiceTests
         double firing = rpm * after / 120.0;
         Assert.Equal(Signal.HarmonicPower(Signal.Last(steadySecond, 0.4f), firing), Signal.HarmonicPower(end, firing), 0.35 * Signal.HarmonicPower(end, firing));
     }
-
 }
