@@ -29,6 +29,34 @@ public static class AudioBench
             };
         }, samples: 2000, warmup: 200);
 
+        b.Add("audio: engine synth, V8 rumble voice, 1024 frames", () =>
+        {
+            var synth = new EngineSynth();
+            synth.SetVoice(EngineVoices.V8Rumble);
+            var output = new float[Frames];
+            int n = 0;
+            return _ =>
+            {
+                float rpm = 1000f + 6000f * (0.5f + 0.5f * MathF.Sin(n++ * 0.05f));
+                synth.Render(output, new EngineSynth.Input(rpm, 1f, false, true, 6900f, 1f));
+            };
+        }, samples: 2000, warmup: 200);
+
+        // The garage trying voices on a running engine: every frame of sound cross-fades to another.
+        b.Add("audio: engine synth, a new voice every 1024 frames", () =>
+        {
+            var synth = new EngineSynth();
+            var voices = new[] { EngineVoices.SmallFour, EngineVoices.SportFour, EngineVoices.StraightSix, EngineVoices.V6, EngineVoices.V8Rumble };
+            var output = new float[Frames];
+            int n = 0;
+            return _ =>
+            {
+                synth.SetVoice(voices[n % voices.Length]);
+                float rpm = 1000f + 6000f * (0.5f + 0.5f * MathF.Sin(n++ * 0.05f));
+                synth.Render(output, new EngineSynth.Input(rpm, 1f, false, false, 6900f, 1f));
+            };
+        }, samples: 2000, warmup: 200);
+
         Device? device = null;
         string? dir = null;
         void Cleanup()

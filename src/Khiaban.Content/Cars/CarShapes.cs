@@ -7,7 +7,11 @@ namespace Khiaban.Content.Cars;
 /// <summary>
 /// The meshes of a car model, made from its <see cref="CarBody"/>: the painted shell, the glass, the
 /// trim, the opening panels (each in the frame of its hinge), the lamps, the interior and the wheel.
-/// Painted parts are white in their vertex colours, so the paint material alone gives their colour.
+/// Painted parts are white in their vertex colours, so the paint material alone gives their colour,
+/// and carry the texture coordinates that lay a sticker on them (see <see cref="CarStickers"/>): the
+/// outward faces of each side from the tail to the nose and from the sill to the belt line, the
+/// upward faces (bonnet, roof, boot lid) on the top band, everything else on a clear spot. Panels
+/// are placed by where they sit on the car, so a sticker runs on across the gaps round a door.
 /// </summary>
 internal static class CarShapes
 {
@@ -25,7 +29,7 @@ internal static class CarShapes
         m.Loft(rings, (_, _) => White, closeStart: true, closeEnd: true, capColor: White);
         CabinLoft(body, m, glass: false);
         if (body.bedFront != 0f) BedWalls(body, m);
-        return m.Build("car shell");
+        return StickerUv(m.Build("car shell"), body, Vector3.Zero);
     }
 
     public static Mesh Glass(CarBody body)
@@ -100,7 +104,7 @@ internal static class CarShapes
         }
         var m = new CarMesh();
         m.Loft(rings, (_, _) => White, closeStart: true, closeEnd: true, capColor: White);
-        return m.Build("car lid");
+        return StickerUv(m.Build("car lid"), body, hinge);
     }
 
     /// <summary>A hatch or tailgate across the tail, from <see cref="CarBody.bootFrom"/> up to
@@ -112,7 +116,7 @@ internal static class CarShapes
         float z = k.z - PanelGap - PanelThickness * 0.5f;
         var m = new CarMesh();
         m.Box(new Vector3(0f, (body.bootFrom + body.bootTo) * 0.5f, z) - hinge, new Vector3(w * 2f, body.bootTo - body.bootFrom, PanelThickness), White);
-        return m.Build("car tail panel");
+        return StickerUv(m.Build("car tail panel"), body, hinge);
     }
 
     /// <summary>The half-width of the shell's side along a stretch of it.</summary>
@@ -127,7 +131,7 @@ internal static class CarShapes
         var centre = new Vector3(sign * (side + PanelGap + PanelThickness * 0.5f), (body.doorBottom + top) * 0.5f, (front + rear) * 0.5f);
         var m = new CarMesh();
         m.Box(centre - hinge, new Vector3(PanelThickness, top - body.doorBottom, front - rear - 0.012f), White);
-        return m.Build("car door");
+        return StickerUv(m.Build("car door"), body, hinge);
     }
 
     /// <summary>A door's handle and, on a front door, the mirror.</summary>
@@ -214,6 +218,37 @@ internal static class CarShapes
                 m.Box(at, new Vector3(0.014f, r * 0.44f, r * 0.13f), spoke, q);
             }
         return m.Build("car wheel");
+    }
+
+    /// <summary>Gives a painted part the texture coordinates of where its faces sit on the car
+    /// (<paramref name="offset"/> is where the part's origin sits in the car): a face looking out of a
+    /// side gets that side's sticker band (u tail to nose, v sill to belt line), a face looking up the
+    /// top band (u tail to nose, v left to right), any other face the clear spot.</summary>
+    private static Mesh StickerUv(Mesh mesh, CarBody body, Vector3 offset)
+    {
+        float tail = body.hull[^1].z, length = body.hull[0].z - tail;
+        float sill = body.doorBottom, height = body.belt - sill;
+        float halfWidth = body.hull.Max(k => k.halfWidth);
+        var p = mesh.vertices;
+        var n = mesh.normals;
+        var uv = new Vector2[p.Length];
+        for (int i = 0; i < p.Length; i++)
+        {
+            var q = p[i] + offset;
+            var d = n[i];
+            float ax = MathF.Abs(d.X), ay = MathF.Abs(d.Y), az = MathF.Abs(d.Z);
+            float along = (q.Z - tail) / length;
+            // a face leaning up to about 48° from upright (a 45° chamfer, whichever way its normal
+            // rounds) counts as side, so mirrored faces always land on the same kind of band
+            if (ax >= 0.9f * ay && ax >= az && d.X * q.X > 0f)
+                uv[i] = CarStickers.SideUv(along, (q.Y - sill) / height, right: q.X > 0f);
+            else if (d.Y > ax && d.Y > az)
+                uv[i] = CarStickers.TopUv(along, 0.5f + q.X / (2f * halfWidth));
+            else
+                uv[i] = CarStickers.ClearUv;
+        }
+        mesh.uv = uv;
+        return mesh;
     }
 
     /// <summary>The lower body's cross-section at one key: a box with chamfered edges.</summary>

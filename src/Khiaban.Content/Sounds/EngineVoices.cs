@@ -6,17 +6,17 @@ namespace Khiaban.Content.Sounds;
 public static class EngineVoices
 {
     /// <summary>A small, buzzy four.</summary>
-    public static readonly EngineVoice SmallFour = new() { cylinders = 4, exhaustHz = 200f, intakeHz = 1000f, lope = 0.08f, crackle = 0.3f };
+    public static readonly EngineVoice SmallFour = new() { cylinders = 4, exhaustHz = 300f, intakeHz = 1500f, lope = 0.05f, crackle = 0.2f };
 
     /// <summary>A free-revving four on a sport exhaust.</summary>
-    public static readonly EngineVoice SportFour = new() { cylinders = 4, exhaustHz = 160f, intakeHz = 1100f, lope = 0.12f, crackle = 0.8f };
+    public static readonly EngineVoice SportFour = new() { cylinders = 4, exhaustHz = 110f, intakeHz = 650f, lope = 0.35f, crackle = 0.9f };
 
     /// <summary>A silky straight six.</summary>
-    public static readonly EngineVoice StraightSix = new() { cylinders = 6, exhaustHz = 170f, intakeHz = 950f, lope = 0.04f, crackle = 0.4f };
+    public static readonly EngineVoice StraightSix = new() { cylinders = 6, exhaustHz = 320f, intakeHz = 1700f, lope = 0.03f, crackle = 0.3f };
 
     /// <summary>A hard-edged V6.</summary>
-    public static readonly EngineVoice V6 = new() { cylinders = 6, exhaustHz = 150f, intakeHz = 850f, lope = 0.2f, crackle = 0.6f };
+    public static readonly EngineVoice V6 = new() { cylinders = 6, exhaustHz = 110f, intakeHz = 650f, lope = 0.45f, crackle = 0.6f };
 
     /// <summary>A big V8 that rumbles at idle.</summary>
-    public static readonly EngineVoice V8Rumble = new() { cylinders = 8, exhaustHz = 110f, intakeHz = 700f, lope = 0.6f, crackle = 0.7f };
+    public static readonly EngineVoice V8Rumble = new() { cylinders = 8, exhaustHz = 90f, intakeHz = 600f, lope = 0.7f, crackle = 0.7f };
 }

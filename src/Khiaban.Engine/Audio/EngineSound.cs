@@ -5,7 +5,8 @@ namespace Khiaban.Engine.Audio;
 /// frame; the tone is made from them as it plays (see <see cref="EngineSynth"/>): its pitch follows
 /// <see cref="rpm"/>, its timbre and loudness follow <see cref="gasPedal"/>, <see cref="isReversing"/>
 /// adds the reverse-gear whine, and with <see cref="revLimiter"/> on the engine stutters once
-/// <see cref="rpm"/> reaches <see cref="revLimitRpm"/>. It sounds while its object is active.
+/// <see cref="rpm"/> reaches <see cref="revLimitRpm"/>. Its <see cref="voice"/> is the engine's
+/// character (cylinders, resonances, lope, crackle). It sounds while its object is active.
 /// Bad values (not numbers, out of range) are logged once each and replaced by safe ones.
 /// </summary>
 public sealed class EngineSound : Component, IMixerVoice
@@ -33,8 +34,12 @@ public sealed class EngineSound : Component, IMixerVoice
     /// <summary>The engine's own volume, 0 .. 1 (the car-sound slider).</summary>
     public float masterVolume = 1f;
 
-    /// <summary>The engine's character (cylinders, resonances, lope); set before the engine starts sounding.</summary>
+    /// <summary>The engine's character (cylinders, resonances, lope, crackle). A new voice while the
+    /// engine sounds cross-fades in over a few milliseconds.</summary>
     public EngineVoice voice = EngineVoice.Ordinary;
+
+    /// <summary>The range a voice's exhaust resonance and intake roar are kept in, Hz.</summary>
+    public const float MinExhaustHz = 40f, MaxExhaustHz = 1000f, MinIntakeHz = 150f, MaxIntakeHz = 4000f;
 
     private EngineSynth _synth = new(AudioMixer.SampleRate);
     private bool _seeded;
@@ -44,6 +49,8 @@ public sealed class EngineSound : Component, IMixerVoice
     private bool _gainsSet;
     private Warnings _warned;
     private EngineSynth.Input _last = new(800f, 0f, false, false, 7000f, 1f);
+    private EngineVoice? _voiceSeen;
+    private EngineVoice _voiceUsed = EngineVoice.Ordinary;
 
     internal protected override void OnEngineActivate()
     {
@@ -53,6 +60,7 @@ public sealed class EngineSound : Component, IMixerVoice
             // its noise is seeded from the device's numbers, so a device's seed decides it
             _synth = new EngineSynth(AudioMixer.SampleRate, gameObject.device.rng.NextUInt());
             _seeded = true;
+            _voiceSeen = null;
         }
         _inMixer = true;
         AudioMixer.For(gameObject.device).Add(this);
@@ -79,6 +87,8 @@ public sealed class EngineSound : Component, IMixerVoice
         _inMixer = false;
         _gainsSet = false;
         _warned = default;
+        _voiceSeen = null;
+        _voiceUsed = EngineVoice.Ordinary;
     }
 
     bool IMixerVoice.Mix(Span<float> stereo, int frames, in ListenerPose listener)
@@ -125,9 +135,16 @@ public sealed class EngineSound : Component, IMixerVoice
         return true;
     }
 
-    /// <summary>The six settings as the synthesiser takes them, bad values replaced.</summary>
+    /// <summary>The six settings as the synthesiser takes them, bad values replaced; a new voice is
+    /// checked and handed over.</summary>
     private EngineSynth.Input ReadSettings()
     {
+        if (voice is null || !ReferenceEquals(voice, _voiceSeen))
+        {
+            _voiceSeen = voice;
+            _voiceUsed = CheckedVoice(voice, _voiceUsed);
+            _synth.SetVoice(_voiceUsed);
+        }
         float r = Checked(rpm, _last.rpm, 0f, MaxRpm, "rpm", ref _warned.rpm);
         float gas = Checked(gasPedal, _last.gas, 0f, 1f, "gas pedal", ref _warned.gas);
         float limit = Checked(revLimitRpm, _last.limitRpm, 500f, MaxRpm, "rev limit", ref _warned.limit);
@@ -141,8 +158,36 @@ public sealed class EngineSound : Component, IMixerVoice
         return AudioChecks.Range(value, previous, min, max, $"the engine {what} of '{name}'", ref warned);
     }
 
+    /// <summary>The voice with every value in range: a missing voice is the ordinary one, a value that
+    /// is not a number keeps <paramref name="previous"/>'s, one out of range is clamped (a warning each).</summary>
+    private EngineVoice CheckedVoice(EngineVoice? given, EngineVoice previous)
+    {
+        if (given is null)
+        {
+            AudioChecks.Warn(ref _warned.voice, $"the engine voice of '{name}' was set to nothing; using the ordinary voice");
+            return EngineVoice.Ordinary;
+        }
+        int cylinders = given.cylinders;
+        if (cylinders < EngineSynth.MinCylinders || cylinders > EngineSynth.MaxCylinders)
+        {
+            cylinders = Math.Clamp(cylinders, EngineSynth.MinCylinders, EngineSynth.MaxCylinders);
+            AudioChecks.Warn(ref _warned.cylinders, $"the engine cylinders of '{name}' was set to {given.cylinders}; " +
+                $"it must be within {EngineSynth.MinCylinders} .. {EngineSynth.MaxCylinders}, using {cylinders}");
+        }
+        var v = given with
+        {
+            cylinders = cylinders,
+            exhaustHz = Checked(given.exhaustHz, previous.exhaustHz, MinExhaustHz, MaxExhaustHz, "exhaust resonance", ref _warned.exhaust),
+            intakeHz = Checked(given.intakeHz, previous.intakeHz, MinIntakeHz, MaxIntakeHz, "intake roar", ref _warned.intake),
+            lope = Checked(given.lope, previous.lope, 0f, 1f, "lope", ref _warned.lope),
+            crackle = Checked(given.crackle, previous.crackle, 0f, 1f, "crackle", ref _warned.crackle),
+        };
+        return v == given ? given : v;
+    }
+
     private struct Warnings
     {
         public bool rpm, gas, limit, volume;
+        public bool voice, cylinders, exhaust, intake, lope, crackle;
     }
 }

@@ -4,34 +4,50 @@ using System.Runtime.CompilerServices;
 namespace Khiaban.Engine.Audio;
 
 /// <summary>
-/// The sound of a four-cylinder, four-stroke engine, made on the CPU (the glides, firings and noise
-/// sample by sample, the harmonics several samples at once in vector registers). The cylinders
-/// fire twice a revolution, so the tone's fundamental is rpm / 30 Hz. Each firing's harmonics follow a
-/// spectral envelope: a low-pass corner that opens with load (the gas pedal) and a little with rpm, an
-/// exhaust resonance near 180 Hz that the harmonics sweep through as the revs climb, and an intake
-/// roar near 900 Hz under load. Combustion noise rides on each firing; firings vary a little in
-/// strength (rougher at idle and off the gas); off the gas at high revs the exhaust crackles now and
-/// then. Reversing adds the whine of the straight-cut reverse gear. At the rev limit, with the limiter
+/// The sound of a four-stroke engine, made on the CPU (the glides, firings and noise sample by sample,
+/// the harmonics several samples at once in vector registers). Its <see cref="EngineVoice"/> gives the
+/// cylinder count: each cylinder fires once every two revolutions, so the tone's fundamental is
+/// rpm × cylinders / 120 Hz (rpm / 30 for an ordinary four). Each firing's harmonics follow a spectral
+/// envelope: a low-pass corner that opens with load (the gas pedal) and a little with rpm, the voice's
+/// exhaust resonance (180 Hz for the ordinary four) that the harmonics sweep through as the revs climb,
+/// and its intake roar (900 Hz) under load. Combustion noise rides on each firing. The cylinders fire
+/// a little unevenly in a pattern of their own (a cross-plane V8's two banks take turns unevenly); the
+/// voice's lope scales how unevenly, in strength and, for a heavy lope, in timing, which puts energy
+/// below the firing frequency (the burble). Firings also vary at random (rougher at idle and off the
+/// gas); off the gas at high revs the exhaust crackles now and then, as often as the voice's crackle
+/// says. Reversing adds the whine of the straight-cut reverse gear. At the rev limit, with the limiter
 /// on, the ignition is cut in bursts of about 12 a second (the stutter), and the revs dip in each cut.
-/// Settings glide (rpm in ~40 ms, load in ~70 ms) so that once-a-frame changes do not click.
+/// Settings glide (rpm in ~40 ms, load in ~70 ms) so that once-a-frame changes do not click; a new
+/// voice while sounding cross-fades from the old one in <see cref="VoiceFadeSeconds"/>.
 /// </summary>
 internal sealed class EngineSynth
 {
     /// <summary>What the engine is doing, as the six settings of <see cref="EngineSound"/> give it.</summary>
     public readonly record struct Input(float rpm, float gas, bool reversing, bool limiter, float limitRpm, float volume);
 
-    public const int Cylinders = 4;
+    public const int MinCylinders = 2, MaxCylinders = 12;
     public const int MaxHarmonics = 24;
+    public const float VoiceFadeSeconds = 0.025f;
     private const float HighestHarmonicHz = 5500f;
     private const int BlockSize = 32;
     private const float TwoPi = MathF.PI * 2f;
 
-    // Firing strength of each cylinder in firing order: a slight imbalance gives the engine its lope.
-    private static readonly float[] Balance = { 1.00f, 0.94f, 1.05f, 0.97f };
+    /// <summary>The lope at which a cylinder's firing strength is off by its <see cref="Uneven"/> share
+    /// (the ordinary four's lope).</summary>
+    private const float LopeUnit = 0.1f;
+
+    /// <summary>How much firing timing a full lope (1) shifts, for a cylinder whose <see cref="Uneven"/>
+    /// share is 0.05; it grows with the square of the lope, so a smooth engine fires evenly.</summary>
+    private const float TimingAtFullLope = 0.3f;
+
+    /// <summary>How far each cylinder's firing (in firing order) is off the average at <see cref="LopeUnit"/>,
+    /// for 2 .. 12 cylinders. The four's is the ordinary engine's; the eight's is a cross-plane V8, whose
+    /// banks fire left, right, right, left, right, left, left, right.</summary>
+    private static readonly float[][] Uneven = UnevenPatterns();
 
     private readonly float _rate;
-    private readonly float[] _sinPart = new float[MaxHarmonics];
-    private readonly float[] _cosPart = new float[MaxHarmonics];
+    private float[] _sinPart = new float[MaxHarmonics];
+    private float[] _cosPart = new float[MaxHarmonics];
     private readonly float[] _phaseOffset = new float[MaxHarmonics];
     private int _harmonics;
     private uint _seed;
@@ -50,6 +66,19 @@ internal sealed class EngineSynth
     private bool _atLimit;
     private float _limitClock, _limitPeriod = 0.08f, _cut, _cutTarget;
 
+    // The voice, as numbers the sample loop uses.
+    private EngineVoice _voice = EngineVoice.Ordinary;
+    private int _cylinders = 4;
+    private float[] _balance = Array.Empty<float>();   // firing strength, per cylinder in firing order
+    private float[] _spacing = Array.Empty<float>();   // firing interval over the average, per cylinder
+    private float _exhaustHz, _exhaustWidth, _intakeHz, _intakeWidth, _crackleChance;
+
+    // A voice change while sounding: the old voice keeps playing under the new one and fades out.
+    private EngineSynth? _fading;
+    private int _fadeDone, _fadeFrames;
+    private float[] _fadeBuffer = Array.Empty<float>();
+    private EngineVoice? _pendingVoice;
+
     public EngineSynth(int sampleRate = AudioMixer.SampleRate, uint seed = 0x2545F491u)
     {
         _rate = sampleRate;
@@ -60,19 +89,136 @@ internal sealed class EngineSynth
         _reverseGlide = Glide(0.120f);
         _ampGlide = Glide(0.0015f);
         _cutGlide = Glide(0.012f);
+        _fadeFrames = Math.Max(1, (int)(VoiceFadeSeconds * _rate));
         // Fixed, scattered phases per harmonic keep the waveform from piling into one sharp spike.
         for (int k = 0; k < MaxHarmonics; k++) _phaseOffset[k] = 0.37f * (k + 1) * (k + 1) % 1f * TwoPi;
+        Use(EngineVoice.Ordinary);
     }
 
     /// <summary>The volume the output has glided to so far.</summary>
     public float volume => _volume;
 
+    /// <summary>The voice sounding now (the newest one, while an older one fades out).</summary>
+    public EngineVoice voice => _pendingVoice ?? _voice;
+
+    /// <summary>Gives the engine another voice; its values must be in range (<see cref="EngineSound"/>
+    /// checks them). Before the engine has sounded it takes over at once; while sounding, the old voice
+    /// fades out under the new one, so the change does not click.</summary>
+    public void SetVoice(EngineVoice voice)
+    {
+        if (voice == this.voice) return;
+        if (!_primed || _volume < 1e-4f)
+        {
+            _fading = null;
+            _pendingVoice = null;
+            Use(voice);
+            return;
+        }
+        if (_fading is not null)
+        {
+            // one fade at a time: the newest voice follows when this one is done
+            _pendingVoice = voice;
+            return;
+        }
+        var old = (EngineSynth)MemberwiseClone();
+        old._sinPart = (float[])_sinPart.Clone();
+        old._cosPart = (float[])_cosPart.Clone();
+        old._fading = null;
+        old._fadeBuffer = Array.Empty<float>();
+        _fading = old;
+        _fadeDone = 0;
+        Use(voice);
+    }
+
+    /// <summary>Turns a voice into the numbers the sample loop uses.</summary>
+    private void Use(EngineVoice voice)
+    {
+        _voice = voice;
+        int n = Math.Clamp(voice.cylinders, MinCylinders, MaxCylinders);
+        var uneven = Uneven[n - MinCylinders];
+        float lope = Math.Clamp(voice.lope, 0f, 1f);
+        var balance = new float[n];
+        var spacing = new float[n];
+        float timing = TimingAtFullLope * lope * lope / 0.05f, total = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            balance[i] = MathF.Max(0.1f, 1f + uneven[i] * (lope / LopeUnit));
+            spacing[i] = MathF.Max(0.3f, 1f + uneven[i] * timing);
+            total += spacing[i];
+        }
+        // the intervals still add up to one engine cycle, so the firing rate stays rpm × cylinders / 120
+        for (int i = 0; i < n; i++) spacing[i] *= n / total;
+        _cylinders = n;
+        _cylinder %= n;
+        _balance = balance;
+        _spacing = spacing;
+        _exhaustHz = voice.exhaustHz;
+        _exhaustWidth = voice.exhaustHz * 0.5f;
+        _intakeHz = voice.intakeHz;
+        _intakeWidth = voice.intakeHz / 3f;
+        // the ordinary voice's crackle (0.5) pops on 2.5 % of the firings off the gas
+        _crackleChance = 0.05f * Math.Clamp(voice.crackle, 0f, 1f);
+    }
+
+    private static float[][] UnevenPatterns()
+    {
+        var patterns = new float[MaxCylinders - MinCylinders + 1][];
+        for (int n = MinCylinders; n <= MaxCylinders; n++)
+        {
+            patterns[n - MinCylinders] = n switch
+            {
+                2 => new[] { 0.05f, -0.05f },
+                3 => new[] { 0.03f, -0.05f, 0.02f },
+                4 => new[] { 0f, -0.06f, 0.05f, -0.03f },
+                6 => new[] { 0.02f, -0.04f, 0.03f, -0.01f, 0.02f, -0.02f },
+                // cross-plane: each bank's own uneven rhythm, a little of it in every firing
+                8 => new[] { 0.05f, -0.04f, -0.05f, 0.04f, -0.05f, 0.05f, 0.04f, -0.04f },
+                _ => Scattered(n),
+            };
+        }
+        return patterns;
+    }
+
+    /// <summary>An uneven pattern for counts without one of their own: golden-ratio steps, centred.</summary>
+    private static float[] Scattered(int n)
+    {
+        var p = new float[n];
+        float mean = 0f;
+        for (int i = 0; i < n; i++) mean += p[i] = 0.05f * (2f * (i * 0.618034f % 1f) - 1f);
+        mean /= n;
+        for (int i = 0; i < n; i++) p[i] -= mean;
+        return p;
+    }
+
     /// <summary>The one-pole smoothing factor a sample for a time constant of <paramref name="seconds"/>.</summary>
     private float Glide(float seconds) => 1f - MathF.Exp(-1f / (seconds * _rate));
 
     /// <summary>Writes <paramref name="output"/>.Length mono samples.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(Span<float> output, in Input input)
+    {
+        RenderVoice(output, input);
+        if (_fading is not { } old) return;
+        if (_fadeBuffer.Length < output.Length) _fadeBuffer = new float[output.Length];
+        var under = _fadeBuffer.AsSpan(0, output.Length);
+        old.RenderVoice(under, input);
+        float step = 1f / _fadeFrames;
+        for (int i = 0; i < output.Length; i++)
+        {
+            float g = MathF.Min(1f, (_fadeDone + i) * step);
+            output[i] = output[i] * g + under[i] * (1f - g);
+        }
+        _fadeDone += output.Length;
+        if (_fadeDone < _fadeFrames) return;
+        _fading = null;
+        if (_pendingVoice is { } next)
+        {
+            _pendingVoice = null;
+            SetVoice(next);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void RenderVoice(Span<float> output, in Input input)
     {
         Prime(input);
         float limitRpm = input.limitRpm;
@@ -88,7 +234,8 @@ internal sealed class EngineSynth
             UpdateLimiter(input.rpm, limiter, limitRpm, n);
             float rpmNow = _rpm * (1f - 0.05f * _cut);
             UpdateHarmonics(rpmNow, _load);
-            float step = rpmNow / 60f * (Cylinders / 2) / _rate;
+            float even = rpmNow / 60f * (_cylinders * 0.5f) / _rate;
+            float step = even / _spacing[_cylinder];
             float whineStep = rpmNow / 60f * 9f / _rate;
             float toneGain = 0.7f + 0.3f * _load;
             float noiseGain = 0.10f + 0.30f * _load;
@@ -113,6 +260,12 @@ internal sealed class EngineSynth
                 {
                     _phase -= Math.Floor(_phase);
                     Fire();
+                    float next = even / _spacing[_cylinder];
+                    if (next != step)
+                    {
+                        step = next;
+                        (rs, rc) = MathF.SinCos(step * TwoPi);
+                    }
                 }
                 _amp += (_fireTarget - _amp) * _ampGlide;
                 float nc = pc * rc - ps * rs;
@@ -185,9 +338,15 @@ internal sealed class EngineSynth
     }
 
     /// <summary>Moves on by <paramref name="frames"/> frames without making sound: the settings jump to
-    /// where they were going and the limiter keeps its rhythm.</summary>
+    /// where they were going, a voice change completes and the limiter keeps its rhythm.</summary>
     public void Skip(int frames, in Input input)
     {
+        _fading = null;
+        if (_pendingVoice is { } next)
+        {
+            _pendingVoice = null;
+            Use(next);
+        }
         Prime(input);
         _rpm = input.rpm;
         _load = input.gas;
@@ -219,15 +378,15 @@ internal sealed class EngineSynth
 
     private void Fire()
     {
-        _cylinder = (_cylinder + 1) % Cylinders;
+        _cylinder = (_cylinder + 1) % _cylinders;
         float roughness = 0.05f + 0.12f * (1f - _load) * Math.Clamp(1.6f - _rpm / 2500f, 0f, 1f);
-        float strength = Balance[_cylinder] * (1f + roughness * NextNoise());
+        float strength = _balance[_cylinder] * (1f + roughness * NextNoise());
         _fireTarget = _cutTarget > 0.5f ? strength * 0.06f : strength;
 
         // Off the gas at high revs, unburnt fuel pops in the exhaust now and then.
         if (_load < 0.15f && _rpm > 3000f && _cutTarget < 0.5f)
         {
-            float chance = 0.025f * (1f - _load / 0.15f);
+            float chance = _crackleChance * (1f - _load / 0.15f);
             if (NextUnit() < chance) _crackle = MathF.Max(_crackle, 0.10f + 0.15f * NextUnit());
         }
     }
@@ -258,7 +417,7 @@ internal sealed class EngineSynth
     /// squares is kept at 1, so loudness comes from <see cref="Level"/>, not from how many fit.</summary>
     private void UpdateHarmonics(float rpm, float load)
     {
-        float f = MathF.Max(1f, rpm / 60f * (Cylinders / 2));
+        float f = MathF.Max(1f, rpm / 60f * (_cylinders * 0.5f));
         int count = Math.Clamp((int)(HighestHarmonicHz / f), 1, MaxHarmonics);
         float corner = 300f + 1500f * load + 0.08f * rpm;
         float energy = 0f, strongest = 0f;
@@ -268,8 +427,8 @@ internal sealed class EngineSynth
             float hz = f * (k + 1);
             float x = hz / corner;
             float lowPass = 1f / (1f + x * x);
-            float exhaust = 0.7f * Bump(hz, 180f, 90f);
-            float intake = 0.45f * load * Bump(hz, 900f, 300f);
+            float exhaust = 0.7f * Bump(hz, _exhaustHz, _exhaustWidth);
+            float intake = 0.45f * load * Bump(hz, _intakeHz, _intakeWidth);
             float a = (lowPass + exhaust + intake) / MathF.Pow(k + 1, 0.3f);
             if (k == 0) a = MathF.Max(a, 0.9f); // the firing frequency itself is always clearly there
             _sinPart[k] = a * MathF.Cos(_phaseOffset[k]);

@@ -11,7 +11,7 @@ public class EngineSoundTests
     /// <summary>Runs a road with a listener at the origin and a car with an engine sound, whose
     /// settings <paramref name="drive"/> sets every frame; records <paramref name="seconds"/> of what the
     /// listener hears after half a second of settling.</summary>
-    private static float[] Record(Action<EngineSound> drive, float seconds = 1f, Vector3? at = null, TestDevice? device = null)
+    internal static float[] Record(Action<EngineSound> drive, float seconds = 1f, Vector3? at = null, TestDevice? device = null)
     {
         var t = device ?? new TestDevice();
         try
