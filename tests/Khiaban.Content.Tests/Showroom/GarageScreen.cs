@@ -42,11 +42,11 @@ internal static class GarageScreen
 
     public static void Click(TestDevice t, string name) => Click(t, Find(name));
 
-    public static GameObject Canvas => GameObject.Find(GarageScene.CanvasName)!;
+    public static GameObject GarageCanvas => GameObject.Find(GarageScene.CanvasName)!;
 
     /// <summary>The first object of that name under the garage's canvas, shown or not.</summary>
     public static GameObject Find(string name) =>
-        Canvas.GetComponentsInChildren<Transform>(true).FirstOrDefault(x => x.name == name)?.gameObject
+        GarageCanvas.GetComponentsInChildren<Transform>(true).FirstOrDefault(x => x.name == name)?.gameObject
         ?? throw new InvalidOperationException($"no '{name}' in the garage");
 
     public static GameObject Find(Transform under, string name) =>

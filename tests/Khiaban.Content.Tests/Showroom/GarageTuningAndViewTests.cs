@@ -71,7 +71,8 @@ public class GarageTuningAndViewTests
         using var t = new TestDevice();
         var g = Open(t);
         Click(t, GarageScene.SectionButtonName("Brake")); // a shop list open as well
-        var all = Canvas.GetComponentsInChildren<Transform>(true).Select(x => x.gameObject).ToList();
+        t.Tick();
+        var all = GarageCanvas.GetComponentsInChildren<Transform>(true).Select(x => x.gameObject).ToList();
         var before = all.Select(o => o.activeInHierarchy).ToList();
         var carOnly = Find(GarageScene.CarOnlyButtonName);
 
@@ -79,12 +80,13 @@ public class GarageTuningAndViewTests
         Assert.True(g.isUIsHided);
         Assert.All(g.showCarOnly_Panels, p => Assert.False(p.activeInHierarchy));
         Assert.True(carOnly.activeInHierarchy);
-        var pressable = Canvas.GetComponentsInChildren<Selectable>().Where(s => s.gameObject.activeInHierarchy).Select(s => s.name).ToList();
+        var pressable = GarageCanvas.GetComponentsInChildren<Selectable>().Where(s => s.gameObject.activeInHierarchy).Select(s => s.name).ToList();
         Assert.Equal(new[] { GarageScene.CarOnlyButtonName }, pressable);
 
         Click(t, carOnly);
         Assert.False(g.isUIsHided);
-        Assert.Equal(before, all.Select(o => o.activeInHierarchy).ToList());
+        var changed = all.Where((o, i) => o.activeInHierarchy != before[i]).Select(o => o.name).ToList();
+        Assert.True(changed.Count == 0, "changed: " + string.Join(", ", changed));
     }
 
     [Fact]
