@@ -35,6 +35,15 @@ internal static class GarageScreen
         t.Tick(); // lays out what was just opened
         Assert.True(go.activeInHierarchy, $"{go.name} is not on screen");
         var middle = FreeRideHudLayoutTests.ScreenRect(go.GetComponent<RectTransform>()!).center;
+        if (t.device.options.touch)
+        {
+            // a tap of one finger
+            t.input.TouchBegin(0, middle.X, middle.Y);
+            t.Tick();
+            t.input.TouchEnd(0);
+            t.Tick();
+            return;
+        }
         t.input.SetMouse(middle.X, middle.Y);
         t.input.Click();
         t.Tick();
