@@ -107,7 +107,7 @@ public static partial class GarageScene
         ((Image)install.targetGraphic!).color = new Color(0.16f, 0.55f, 0.32f, 1f);
         UiFactory.Box(install.GetComponent<RectTransform>()!, 16, buyY, inner, 56);
 
-        var mark = UiFactory.Label(panel, InstalledMarkName, "✓ " + installedText, 22f, TextAnchor.MiddleCenter, color: new Color(0.5f, 0.9f, 0.55f, 1f));
+        var mark = UiFactory.Label(panel, InstalledMarkName, installedText, 22f, TextAnchor.MiddleCenter, color: new Color(0.5f, 0.9f, 0.55f, 1f));
         mark.raycastTarget = false;
         UiFactory.Box(mark.rectTransform, 16, buyY, inner, 56);
 

@@ -55,7 +55,13 @@ public class GarageTuningAndViewTests
         string key = which switch { "front" => SaveKeys.FrontSuspension("Alpha"), "rear" => SaveKeys.RearSuspension("Alpha"), _ => SaveKeys.DriftTendency("Alpha") };
         Assert.Equal(expected, SavedStateStore.GetFloat(key), 5);
 
+        // the next model loads its own tuning, and the sliders follow it without the panel being opened again
         g.ChangeCar(1);
+        t.Tick(3);
+        var beta = Parts(g).upgradedInfo;
+        float betaValue = which switch { "front" => beta.frontSuspensionDistance, "rear" => beta.rareSuspensionDistance, _ => beta.maxDriftTendency };
+        Assert.NotEqual(expected, betaValue, 3);
+        Assert.Equal(betaValue, slider.value, 5);
         g.ChangeCar(-1);
         t.Tick(3);
         info = Parts(g).upgradedInfo;
@@ -117,6 +123,9 @@ public class GarageTuningAndViewTests
         Assert.Equal(2100, PlayerData.self.coins);
         Assert.Equal(0, SavedStateStore.GetInt(SaveKeys.RateUs));
         Assert.Equal(2, opener.requests.Count);
+        // any change of the coins shows on the label
+        PlayerData.self.AddCoin(7);
+        Assert.Equal("2107", g.coins_Text.text);
     }
 
     [Theory]
