@@ -148,7 +148,6 @@ public class GaragePaintTests
 
         // bought and installed, it stays (with a saved paint, as the parts model paints it on)
         g.SaveCarMaterialChanges();
-        Click(t, GarageScene.ShopBackButtonName);
         Click(t, GarageScene.SectionButtonName("Sticker"));
         Click(t, ShopElements(g)[1]);
         Click(t, g.stickerShopDetails_Panel.GetChild(2).gameObject);

@@ -176,4 +176,27 @@ public class GarageShopTests
         Assert.Equal(0, g.carIndex);
         Assert.Equal("Alpha", Parts(g).carName);
     }
+
+    [Fact]
+    public void Changing_the_model_closes_what_belonged_to_the_last_one_and_its_parts_cannot_be_bought_for_the_next()
+    {
+        using var t = new TestDevice();
+        var g = Open(t);
+        Click(t, GarageScene.SectionButtonName("Engine"));
+        Click(t, ShopElements(g)[1]);
+        var alphaPart = g.selectedPurchase!;
+        Click(t, GarageScene.NextButtonName);
+        t.Tick(2);
+        Assert.False(g.shoppingList!.gameObject.activeSelf);
+        Assert.False(g.shoppingDetails_Panel!.gameObject.activeSelf);
+        Assert.True(g.listsPanel!.transform.GetChild(1).gameObject.activeSelf);
+        Assert.Equal("Beta", Parts(g).carName);
+
+        // a part of the car shown before is not sold with the next one
+        g.selectedPurchase = alphaPart;
+        g.PurchasePart();
+        Assert.Equal(1500, PlayerData.self!.coins);
+        Assert.False(SavedStateStore.HasKey(SaveKeys.Purchase("Beta", alphaPart.name)));
+        Assert.Equal(1, t.log.Count(e => e.level == LogLevel.Warning && e.text.Contains("is not a part of the car on show")));
+    }
 }

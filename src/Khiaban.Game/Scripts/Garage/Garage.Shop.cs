@@ -114,7 +114,7 @@ public partial class Garage
         var part = selectedPurchase;
         var profile = PlayerData.self;
         var parts = shownParts;
-        if (part is null || profile is null || parts is null) return;
+        if (part is null || profile is null || parts is null || !Sells(parts, part)) return;
         if (profile.coins < part.price)
         {
             Open(notEnoughMoney_Dialogue);
@@ -136,12 +136,21 @@ public partial class Garage
     {
         var part = selectedPurchase;
         var parts = shownParts;
-        if (part is null || parts is null) return;
+        if (part is null || parts is null || !Sells(parts, part) || !part.isPurchased) return;
         SavedStateStore.SetString(SaveKeys.Equip(parts.carName, part.Section), part.name);
         SavedStateStore.Save();
         Log.Info("Installed!");
         OpenShoppingDetailsPanel(part, selectedPurchaseType);
         parts.LoadCarParts();
+    }
+
+    /// <summary>Whether the part is one of the shown car's own (not of a car shown before it).</summary>
+    private static bool Sells(CarParts parts, PartSection part)
+    {
+        foreach (var L in parts.parts)
+            if (L.list.Contains(part)) return true;
+        Log.Warning($"garage: '{part.name}' is not a part of the car on show ({parts.carName}); nothing is bought or installed");
+        return false;
     }
 
     /// <summary>The node the shop list's elements go under.</summary>

@@ -166,6 +166,11 @@ public partial class Garage : Behaviour
     public void ChangeCar(int _index)
     {
         carShopPanel?.SetActive(false);
+        // what is open belongs to the car that goes: its shop list, its part's panel, its paint
+        ShowSidePanel(null);
+        if (shoppingList is not null && shoppingList.gameObject.activeSelf) CloseShopList();
+        selectedPurchase = null;
+        carMaterial = null;
         if (cars.Count == 0) return;
         int n = cars.Count;
         carIndex = ((carIndex + _index) % n + n) % n;
