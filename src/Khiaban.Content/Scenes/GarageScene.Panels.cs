@@ -58,7 +58,8 @@ public static partial class GarageScene
         var stickerPanel = SidePanel(side, StickerDetailsName, detailHeight);
         DetailChildren(stickerPanel.transform, detailHeight, "نصب شده", "نصب", descriptionFont: 18f, buyY: 76f);
         CloseButton(stickerPanel.transform, stickerPanel.gameObject);
-        var note = UiFactory.Label(stickerPanel.transform, "Preview Note", "برچسب را روی ماشین ببین؛ با نصب می‌ماند.", 15f, TextAnchor.MiddleRight, color: SoftText);
+        var note = UiFactory.Label(stickerPanel.transform, "Preview Note", "برچسب را روی ماشین ببین؛ با نصب می‌ماند.", 14f, TextAnchor.MiddleRight, color: SoftText);
+        note.wrap = true;
         note.raycastTarget = false;
         UiFactory.Box(note.rectTransform, 140, 16, 244, 44);
         garage.stickerShopDetails_Panel = stickerPanel.transform;
@@ -79,9 +80,7 @@ public static partial class GarageScene
         var description = UiFactory.CreateRect(panel, "Description");
         float top = height - 8f - 48f - 8f;
         UiFactory.Box(description, 16, buyY + 64f, inner, top - buyY - 64f);
-        var text = UiFactory.Label(description.transform, "Text", "", descriptionFont, TextAnchor.UpperRight, color: SoftText);
-        text.wrap = true;
-        text.raycastTarget = false;
+        ScrolledText.Build(description, descriptionFont, SoftText);
 
         var nameHolder = UiFactory.CreateRect(panel, "Name");
         UiFactory.Box(nameHolder, 16, height - 56f, inner, 48);

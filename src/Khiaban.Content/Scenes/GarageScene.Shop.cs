@@ -81,29 +81,35 @@ public static partial class GarageScene
         garage.purchasePart_ElementPrefab = ShopElement;
     }
 
-    /// <summary>One element of the shop list: 0 its picture, 1 the part's name, 2 the price badge (price label first).</summary>
+    /// <summary>One element of the shop list: 0 its picture, 1 the part's name, 2 the price badge (price label first),
+    /// 3 what the part does.</summary>
     public static readonly Template ShopElement = new("Shop Element", root =>
     {
         var rt = root.AddComponent<RectTransform>();
-        rt.sizeDelta = new Vector2(SectionsWidth - 20, 60);
+        rt.sizeDelta = new Vector2(SectionsWidth - 20, 88);
         var back = root.AddComponent<Image>();
         back.color = new Color(0.16f, 0.18f, 0.23f, 1f);
         var button = root.AddComponent<Button>();
         button.targetGraphic = back;
         root.AddComponent<ShopPartDetails>();
 
-        var icon = UiFactory.Image(root.transform, "Icon", new Color(0.3f, 0.6f, 1f, 0.9f), new Vector2(10, 40));
+        var icon = UiFactory.Image(root.transform, "Icon", new Color(0.3f, 0.6f, 1f, 0.9f), new Vector2(6, 72));
         icon.raycastTarget = false;
-        icon.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(6, 40), new Vector2(-8, 0));
+        icon.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(6, 72), new Vector2(-8, 0));
         var name = UiFactory.Label(root.transform, "Name", "", 19f, TextAnchor.MiddleRight);
+        name.fontStyle = FontStyle.Bold;
         name.raycastTarget = false;
-        name.rectTransform.Stretch(110, 0, 22, 0);
+        name.rectTransform.Stretch(112, 50, 22, 6);
         var badge = UiFactory.Image(root.transform, "Price Badge", new Color(0.05f, 0.06f, 0.08f, 0.9f), new Vector2(96, 36));
         badge.raycastTarget = false;
         badge.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(96, 36), new Vector2(8, 0));
         var price = UiFactory.Label(badge.transform, "Price", "", 17f, TextAnchor.MiddleCenter, rightToLeft: false, color: CoinColor);
         price.raycastTarget = false;
         badge.gameObject.SetActive(false);
+        var about = UiFactory.Label(root.transform, "About", "", 14f, TextAnchor.UpperRight, color: SoftText);
+        about.wrap = true;
+        about.raycastTarget = false;
+        about.rectTransform.Stretch(112, 4, 22, 40);
     });
 
     private static void BuildDialogues(Transform root, Garage garage)

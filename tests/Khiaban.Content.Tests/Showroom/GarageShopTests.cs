@@ -28,6 +28,8 @@ public class GarageShopTests
         // the price badge shows on what is not bought
         Assert.Equal(new[] { false, true, true }, elements.Select(e => e.transform.GetChild(2).gameObject.activeSelf));
         Assert.Equal("400", elements[1].transform.GetChild(2).GetChild(0).GetComponent<Text>()!.text);
+        // and each says what the part does
+        Assert.All(elements, e => Assert.Equal("قطعه‌ای برای آزمایش", e.transform.GetChild(3).GetComponent<Text>()!.text));
 
         Click(t, elements[1]);
         var panel = g.shoppingDetails_Panel!;
@@ -198,5 +200,30 @@ public class GarageShopTests
         Assert.Equal(1500, PlayerData.self!.coins);
         Assert.False(SavedStateStore.HasKey(SaveKeys.Purchase("Beta", alphaPart.name)));
         Assert.Equal(1, t.log.Count(e => e.level == LogLevel.Warning && e.text.Contains("is not a part of the car on show")));
+    }
+
+    [Fact]
+    public void A_description_longer_than_its_panel_scrolls_inside_it_and_a_new_one_starts_at_the_top()
+    {
+        using var t = new TestDevice();
+        var g = Open(t);
+        var holder = g.carDetails_Panel!.GetChild(0);
+        var view = holder.GetComponent<ScrollView>()!;
+        Assert.NotNull(holder.GetComponent<RectMask>());
+        var self = Parts(g).GetCarShopPartSection(CarParts.SelfList)!;
+        self.desctiption = string.Join("\n", Enumerable.Range(1, 40).Select(i => "سطر " + i));
+        g.OpenCarShopPanel();
+        t.Tick();
+        Assert.True(view.maxScroll.Y > 100f, $"scrolls {view.maxScroll.Y}");
+        view.scrollPosition = new System.Numerics.Vector2(0f, 80f);
+        Assert.Equal(80f, view.scrollPosition.Y);
+        // the same text again keeps its place; another starts at its top
+        g.OpenCarShopPanel();
+        t.Tick();
+        Assert.Equal(80f, view.scrollPosition.Y);
+        self.desctiption += "\nسطر تازه";
+        g.OpenCarShopPanel();
+        t.Tick();
+        Assert.Equal(0f, view.scrollPosition.Y);
     }
 }

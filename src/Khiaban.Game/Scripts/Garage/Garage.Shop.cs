@@ -201,6 +201,8 @@ public partial class Garage
                 if (!part.isPurchased && badge.childCount > 0 && badge.GetChild(0).GetComponent<Text>() is { } price)
                     price.text = part.price.ToString(CultureInfo.InvariantCulture);
             }
+            // an element with room for it says what the part does
+            if (t.childCount > 3 && t.GetChild(3).GetComponent<Text>() is { } about) about.text = part.desctiption;
         }
     }
 
