@@ -25,4 +25,5 @@ AudioBench.Register(bench);
 CityBench.Register(bench);
 RideBench.Register(bench);
 MinimapBench.Register(bench);
+GarageBench.Register(bench);
 return bench.Run(args);

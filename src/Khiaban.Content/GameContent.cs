@@ -25,8 +25,10 @@ public static class GameContent
         // A test scene of the drawing and UI platform.
         ShowcaseScene.Register();
         GarageScene.Register();
+        // The multiplayer lobby.
+        OfflineScene.Register();
         // The single-player city, where the demo ride and every ride after it take place.
         FreeRideScene.Register();
-        SceneManager.SetBuildList(StartScene, GarageScene.Name, FreeRideScene.Name);
+        SceneManager.SetBuildList(StartScene, GarageScene.Name, FreeRideScene.Name, OfflineScene.Name);
     }
 }

@@ -6,12 +6,15 @@ using Khiaban.Engine;
 //     each, and prints "committed i" after each pair.
 //   together: for round i in 0 .. count-1 it writes "g/0" .. "g/49" = i in one group and prints
 //     "committed i" after each group.
+//   purchase: opens the garage with one car model whose "Engine" list has <count> parts (part i costs
+//     i + 1 coins), gives the profile the coins for all of them, buys them in order through the
+//     garage's buy button and prints "committed i" as each purchase returns.
 //   open: opens the store, prints "opened" with what the store says of itself and how many of the
 //     pairs' "k/i" it holds, writes "w/<count>" = 1
 //     and exits; with count 0 it then holds the store until killed.
 if (args.Length is < 2 or > 3 || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int count))
 {
-    Console.Error.WriteLine("usage: Khiaban.StoreWriter <dataDir> <count> [pairs|together|open]");
+    Console.Error.WriteLine("usage: Khiaban.StoreWriter <dataDir> <count> [pairs|together|purchase|open]");
     return 2;
 }
 string mode = args.Length == 3 ? args[2] : "pairs";
@@ -42,6 +45,9 @@ switch (mode)
             });
             Report(i);
         }
+        break;
+    case "purchase":
+        Purchases.Run(device, count, Report);
         break;
     case "open":
         int pairs = 0;

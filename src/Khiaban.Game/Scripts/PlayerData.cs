@@ -129,7 +129,7 @@ public partial class PlayerData : Behaviour
         coins = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
         SavedStateStore.SetInt(SaveKeys.Coins, coins);
         SavedStateStore.Save();
-        // When the garage is open, its coin label is refreshed here once the garage exists.
+        Garage.singleton?.UpdateCoinUI();
     }
 
     /// <summary>Fills fuel into the current car's tank (clamped to the tank, saved by the car).</summary>

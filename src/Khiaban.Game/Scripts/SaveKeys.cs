@@ -25,6 +25,9 @@ public static class SaveKeys
     /// <summary>The name of the car the player rides.</summary>
     public const string ActiveCar = "ActiveCar";
 
+    /// <summary>The answer to the garage's rate-us question: 1 agreed, 0 declined.</summary>
+    public const string RateUs = "RateUs";
+
     /// <summary>The chosen steering control (an <see cref="AndroidSteerType"/>).</summary>
     public const string Steering = "AndoridSteeringUI";
 

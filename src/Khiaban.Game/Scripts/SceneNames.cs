@@ -5,4 +5,10 @@ public static class SceneNames
 {
     /// <summary>The garage, where a ride ends and a player without a car of his own starts.</summary>
     public const string Garage = "Garage";
+
+    /// <summary>The single-player ride in the city.</summary>
+    public const string FreeRide = "FreeRide_Offline";
+
+    /// <summary>The multiplayer lobby, where a game on the local network is hosted or joined.</summary>
+    public const string Offline = "OfflineScene";
 }

@@ -86,26 +86,29 @@ public class FreeRideStoryTests
     {
         using var t = new TestDevice();
         GameContent.Register(t.device);
-        Assert.Equal(new[] { GameContent.StartScene, GarageScene.Name, FreeRideScene.Name }, SceneManager.buildList);
+        Assert.Equal(new[] { GameContent.StartScene, GarageScene.Name, FreeRideScene.Name, OfflineScene.Name }, SceneManager.buildList);
         Assert.True(SceneManager.IsRegistered("Showcase"));
     }
 
     [Theory]
-    [InlineData("Test Hatch")] // a car of the player's own stays theirs
-    [InlineData(null)]         // a player without one is given the catalogue's first
-    public void The_garage_button_starts_the_city_ride(string? activeCar)
+    [InlineData("Test Hatch", true, true)]   // a returning player rides the active car
+    [InlineData(null, false, true)]          // a fresh player rides the demo first
+    [InlineData(null, true, false)]          // after the demo, a player without a car is told to get one
+    public void The_garage_button_starts_the_city_ride_when_there_is_a_car_to_ride(string? activeCar, bool demoDone, bool rides)
     {
         using var t = new TestDevice();
         GameContent.Register(t.device);
-        SavedStateStore.SetInt(SaveKeys.Demo, 1);
+        if (demoDone) SavedStateStore.SetInt(SaveKeys.Demo, 1);
         if (activeCar is not null) SavedStateStore.SetString(SaveKeys.ActiveCar, activeCar);
         t.device.LoadSceneNow(GarageScene.Name);
+        Garage.singleton!.cars = TestCars.all;
         t.Tick();
         Click(t, GameObject.Find(GarageScene.RideButtonName)!);
-        Assert.Equal(FreeRideScene.Name, SceneManager.GetActiveScene().name);
-        Assert.NotNull(StoryGC.singleton);
-        string? expected = activeCar ?? CarCatalog.cars.FirstOrDefault()?.GetPrototypeComponent<CarParts>()?.carName;
-        Assert.Equal(expected, SavedStateStore.HasKey(SaveKeys.ActiveCar) ? SavedStateStore.GetString(SaveKeys.ActiveCar) : null);
+        t.Tick();
+        Assert.Equal(rides ? FreeRideScene.Name : GarageScene.Name, SceneManager.GetActiveScene().name);
+        Assert.Equal(rides, StoryGC.singleton is not null);
+        Assert.Equal(activeCar, SavedStateStore.HasKey(SaveKeys.ActiveCar) ? SavedStateStore.GetString(SaveKeys.ActiveCar) : null);
+        if (!rides) Assert.True(Garage.singleton!.noActiveCar_Dialogue!.activeSelf);
     }
 
     [Fact]

@@ -96,6 +96,8 @@ public partial class CarParts
         }
 
         physics?.SetUpgradeData(info);
+        // the garage's tuning sliders follow the car on show
+        if (Garage.singleton is { } garage && garage.car == gameObject) garage.LoadTuningSliders();
         upgradeCalculated = true;
     }
 
