@@ -2,6 +2,7 @@ using Khiaban.Bench;
 
 // dotnet run -c Release --project bench/Khiaban.Bench -- [filter...] [--md results.md] | physics | startup
 // dotnet run -c Release --project bench/Khiaban.Bench -- window [--city]      (needs a display: Xvfb)
+// dotnet run -c Release --project bench/Khiaban.Bench -- window-garage       (needs a display: Xvfb)
 // The physics comparison prints its ratio as the last line, so it runs on its own.
 if (args.Length > 0 && args[0] == "physics") return PhysicsBench.Run(args[1..]);
 // The start-up benchmark starts fresh processes of this program, one per sample.
@@ -11,6 +12,9 @@ if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
 if (args.Length == 2 && args[0] == "window-city") return WindowBench.RunCity(args[1..]);
 if (args.Length == 1 && args[0] == "window-baseline") return RaylibBaseline.Run();
+// The garage's frame in a window against the ride's, pair by pair; the ratio is the last line.
+if (args.Length == 1 && args[0] == "window-garage") return GarageWindowBench.Compare();
+if (args.Length == 2 && args[0] == "window-garage-frame") return GarageWindowBench.RunWindow(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
 // Opening and closing windows in one process, again and again: "window-reopen N".
 if (args.Length == 2 && args[0] == "window-reopen") return WindowBench.Reopen(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
 // Triangles per frame by the city's groups on the same route, without a window: "census LEVEL".
