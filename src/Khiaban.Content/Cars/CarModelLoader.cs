@@ -62,7 +62,7 @@ internal static class CarModelLoader
         catch (JsonException e)
         {
             string where = e.Path is { Length: > 1 } p ? p.TrimStart('$', '.') : "the record";
-            fault = $"car model in {source} is left out of the showroom: {where} does not read ({FirstLine(e.Message)})";
+            fault = $"{Who(NameIn(json), source)} is left out of the showroom: {where} does not read ({FirstLine(e.Message)})";
             return null;
         }
         if (model is null)
@@ -76,9 +76,24 @@ internal static class CarModelLoader
             fault = null;
             return model;
         }
-        string who = string.IsNullOrEmpty(model.name) ? $"car model in {source}" : $"car model '{model.name}' ({source})";
-        fault = $"{who} is left out of the showroom: {string.Join("; ", faults)}";
+        fault = $"{Who(model.name, source)} is left out of the showroom: {string.Join("; ", faults)}";
         return null;
+    }
+
+    private static string Who(string? name, string source) =>
+        string.IsNullOrEmpty(name) ? $"car model in {source}" : $"car model '{name}' ({source})";
+
+    /// <summary>The record's name when the record reads as JSON at all.</summary>
+    private static string? NameIn(string json)
+    {
+        try
+        {
+            return System.Text.Json.Nodes.JsonNode.Parse(json)?["name"]?.GetValue<string>();
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The game's own records, by resource name, in name order.</summary>

@@ -50,6 +50,24 @@ public class CarPartEffectTests
             $"{list}: {upgraded:F3} upgraded against {stock:F3} stock");
     }
 
+    public static TheoryData<string> RearDriven => new(CarTemplateTests.Every.Select(t => t.name)
+        .Where(n => CarCatalog.Model(n)!.List(CarParts.DifferentialList)!.parts![0].value == "0"));
+
+    /// <summary>Four-wheel drive shares the engine's torque out, so on its own it adds grip, not power: it
+    /// is felt once the brakes are strong enough to lock two wheels, and it takes nothing from the sprint.</summary>
+    [Theory]
+    [MemberData(nameof(RearDriven))]
+    public void Four_wheel_drive_lets_an_upgraded_car_stop_shorter(string name)
+    {
+        var full = CarUpgrades.Top(name);
+        var rear = new Dictionary<string, string>(full) { [CarParts.DifferentialList] = CarCatalog.Model(name)!.List(CarParts.DifferentialList)!.parts![0].name! };
+        float stop4 = CarUpgrades.BrakingMetres(name, full), stop2 = CarUpgrades.BrakingMetres(name, rear);
+        float sprint4 = Sprint(name, full), sprint2 = Sprint(name, rear);
+        _out.WriteLine($"{name} upgraded: 100-0 {stop4:F1} m with four-wheel drive, {stop2:F1} m rear-driven; 0-100 {sprint4:F2} s and {sprint2:F2} s");
+        Assert.True(stop4 < stop2 * 0.9f, $"{stop4:F1} m against {stop2:F1} m");
+        Assert.True(sprint4 < sprint2 * 1.03f, $"{sprint4:F2} s against {sprint2:F2} s");
+    }
+
     /// <summary>Seconds from rest to 100 km/h, flat out.</summary>
     private static float Sprint(string name, IReadOnlyDictionary<string, string>? parts)
     {
