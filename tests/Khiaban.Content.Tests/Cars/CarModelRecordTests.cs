@@ -91,6 +91,25 @@ public class CarModelRecordTests
         Assert.DoesNotContain(t.log, e => e.level >= LogLevel.Warning);
     }
 
+    [Theory]
+    [MemberData(nameof(AllCars))]
+    public void A_loaded_car_grips_as_its_record_says_with_both_axles_on_the_stock_tyres_stiffness(string name)
+    {
+        using var track = new CarTrack(CarCatalog.Find(name)!);
+        track.Drive(CarTrack.Input(), 2);
+        var drive = CarCatalog.Model(name)!.drive!;
+        var p = track.physics;
+        float tyre = float.Parse(CarCatalog.Model(name)!.List("Tire")!.parts![0].value!, System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var (curve, record) in new[] { (p.front_NormalFriction, drive.frontNormalFriction!), (p.rare_NormalFriction, drive.rearNormalFriction!) })
+        {
+            // a tyre part sets one stiffness for both axles: the curves carry the axle's grip in their values
+            Assert.Equal(tyre, curve.stiffness);
+            Assert.Equal(record[4] * record[1], curve.stiffness * curve.extremumValue, 4);
+            Assert.Equal(record[4] * record[3], curve.stiffness * curve.asymptoteValue, 4);
+            Assert.Equal(record[0], curve.extremumSlip);
+        }
+    }
+
     /// <summary>A fault put into the Pars record, and the field its error line must name.</summary>
     public static TheoryData<string, string> BadRecords => new()
     {

@@ -46,8 +46,7 @@ public class CarPartEffectTests
         float upgraded = Measure(name, list, CarUpgrades.Top(name, list));
         _out.WriteLine($"{name} {list}: stock {stock:F3}, upgraded {upgraded:F3} ({(upgraded / stock - 1f) * 100f:F1} %)");
         Assert.True(float.IsFinite(stock) && float.IsFinite(upgraded), "a drive did not finish");
-        Assert.True(MathF.Abs(upgraded) < MathF.Abs(stock) * (stock > 0 ? 0.98f : 1.02f) || (stock < 0 && upgraded < stock * 1.02f),
-            $"{list}: {upgraded:F3} upgraded against {stock:F3} stock");
+        Assert.True(upgraded < stock - 0.02f * MathF.Abs(stock), $"{list}: {upgraded:F3} upgraded against {stock:F3} stock");
     }
 
     public static TheoryData<string> RearDriven => new(CarTemplateTests.Every.Select(t => t.name)
