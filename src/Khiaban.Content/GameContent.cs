@@ -14,6 +14,8 @@ public static class GameContent
     public static void Register(Device device)
     {
         device.MakeCurrent();
+        // The car models are checked here, at start: a bad record is an error line, and a showroom without that car.
+        Cars.CarCatalog.ReportFaults();
         // The start scene: the player's profile is made here, and the loading screen and the version
         // check live here. Until they are built it goes straight on to the garage.
         SceneManager.Register(StartScene, _ =>

@@ -8,9 +8,10 @@ using Khiaban.Game;
 namespace Khiaban.Content.Cars;
 
 /// <summary>
-/// Builds a drivable car on a template's root from its look (<see cref="CarBody"/>) and its running
-/// gear (<see cref="CarChassis"/>), and hands back its <see cref="CarPhysics"/> with the wheels, the
-/// wheel models, the centre-of-mass marker and the body already wired, for the model to tune.
+/// Builds a drivable car on a template's root from its model's record (<see cref="CarModel"/>): its look
+/// (<see cref="CarBody"/>), its running gear (<see cref="CarChassis"/>), its tuning, sounds and parts
+/// catalogue, and hands back its <see cref="CarPhysics"/> with the wheels, the wheel models, the
+/// centre-of-mass marker and the body wired.
 /// </summary>
 /// <remarks>
 /// The tree, every node on layer "Player":
@@ -28,16 +29,25 @@ namespace Khiaban.Content.Cars;
 ///   WC_FL, WC_FR, WC_RL, WC_RR   wheel colliders at the top of their travel
 ///   WM_FL, WM_FR, WM_RL, WM_RR   wheel models, posed by the car physics
 ///   Exhaust     at the tail pipe's mouth, facing back: the Exhaust, its pops and flames (CarExhausts)
+///   EngineSound the engine-sound holder: one child per engine-sound part, named after the part (CarSounds)
+///   SkidSound   the tyre squeal
 /// </code>
-/// Meshes and the paint, glass and trim materials are shared by every car of a model; the lamp
-/// materials are each car's own, since lighting one car's brake lamps must not light another's.
+/// Meshes and the glass and trim materials are shared by every car of a model. The model's paint
+/// material (<see cref="CarParts.origialCarMat"/>) is shared too, but each car paints its shell, bonnet,
+/// boot and doors with its own copy (<see cref="CarParts.carMaterial"/>, the slots in
+/// <see cref="CarParts.meshMaterials"/>); the lamp materials are each car's own, since lighting one
+/// car's brake lamps must not light another's.
 /// </remarks>
 internal static class CarBuilder
 {
     private static readonly string[] WheelNames = { "FL", "FR", "RL", "RR" };
 
-    public static CarPhysics Build(GameObject root, string carName, CarBody body, CarChassis chassis)
+    /// <summary>Builds a car of a model whose record passed <see cref="CarModelCheck"/>: the tree below, the
+    /// catalogue of parts, and the physics with its stock parts' numbers (the car's own load of its
+    /// installed parts replaces them when it starts).</summary>
+    public static CarPhysics Build(GameObject root, CarModel model, CarBody body, CarChassis chassis)
     {
+        string carName = model.name!;
         int layer = LayerMask.NameToLayer(Layers.Player);
         root.layer = layer;
 
@@ -52,26 +62,36 @@ internal static class CarBuilder
         var com = Child(root, "COM", layer).transform;
         com.localPosition = new Vector3(0f, chassis.comHeight, chassis.comForward);
 
-        var paint = Asset(carName, "paint", () => PaintMaterial(carName, body));
+        // The model's paint is shared (the garage's saved paint goes onto it); each car paints itself
+        // with its own copy, so that paint tried on one car in the garage shows on no other.
+        var modelPaint = Asset(carName, "paint", () => PaintMaterial(carName, body));
+        var paint = new Material(modelPaint);
         var trim = Shared("car trim", TrimMaterial);
         var glass = Shared("car glass", GlassMaterial);
+        var painted = new List<Renderer>();
 
         var shell = Child(root, "Body", layer);
-        MeshRenderer.Add(shell, Asset(carName, "shell", () => CarShapes.Shell(body, chassis)), paint);
+        painted.Add(MeshRenderer.Add(shell, Asset(carName, "shell", () => CarShapes.Shell(body, chassis)), paint));
         MeshRenderer.Add(Child(shell, "Glass", layer), Asset(carName, "glass", () => CarShapes.Glass(body)), glass);
         MeshRenderer.Add(Child(shell, "Trim", layer), Asset(carName, "trim", () => CarShapes.Trim(body, chassis)), trim);
         AddInterior(shell, carName, body, trim, layer);
 
-        AddBonnet(root, carName, body, paint, layer);
-        AddBoot(root, carName, body, paint, layer);
-        AddDoors(root, carName, body, paint, trim, layer);
+        painted.Add(AddBonnet(root, carName, body, paint, layer));
+        painted.Add(AddBoot(root, carName, body, paint, layer));
+        painted.AddRange(AddDoors(root, carName, body, paint, trim, layer));
         AddLamps(root, carName, body, layer);
 
         var (wheels, models) = AddWheels(root, carName, body, chassis, trim, layer);
 
-        root.AddComponent<CarParts>().carName = carName;
+        var parts = root.AddComponent<CarParts>();
+        parts.carName = carName;
+        parts.description = model.List(CarParts.SelfList)!.parts![0].description!;
+        parts.origialCarMat = modelPaint;
+        parts.carMaterial = paint;
+        parts.meshMaterials = painted.Select(r => new CarMultipleMaterial { mesh = r, materialIndex = 0, clonedMat = paint }).ToList();
         CarLamps.Fit(root);
-        CarSounds.Fit(root, carName, (body.bonnetFront + body.bonnetRear) * 0.5f);
+        var voices = CarSounds.Fit(root, model, (body.bonnetFront + body.bonnetRear) * 0.5f);
+        parts.parts = CarCatalogue.Lists(model, voices);
         CarSkids.Fit(root, wheels);
 
         var drag = root.AddComponent<AirDrag>();
@@ -87,9 +107,62 @@ internal static class CarBuilder
         car.wheelDiameter = chassis.wheelRadius * 2f;
         car.forwardSlip = new float[4];
         car.sidewaySlip = new float[4];
+        Tune(car, model);
         var exhaust = CarExhausts.Add(root, body, car, layer);
         if (root.GetComponent<VSM>() is { } vsm) vsm.exhaust = exhaust;
         return car;
+    }
+
+    /// <summary>The model's own tuning and the numbers of its stock parts. The normal grip curves take the
+    /// stock tyre's stiffness, their values scaled to keep each axle's grip: a tyre part sets one stiffness
+    /// for both axles, and so scales both alike, keeping the model's balance.</summary>
+    private static void Tune(CarPhysics car, CarModel model)
+    {
+        var d = model.drive!;
+        float Stock(string list) => CarModelCheck.TryNumber(model.List(list)!.parts![0].value, out float v) ? v : 0f;
+        float tyre = Stock("Tire");
+
+        car.torque = CarParts.TorqueLists.Sum(Stock);
+        car.m_WheelMotor = (WheelMotor)int.Parse(model.List(CarParts.DifferentialList)!.parts![0].value!, System.Globalization.CultureInfo.InvariantCulture);
+        car.gearRatio = CarModelCheck.Gears(model.List(CarParts.GearboxList)!.parts![0].value)!;
+        car.minEngineRPM = Stock("Automatic Transmission");
+        car.maxEngineRPM = Stock("Crankshaft");
+        car.brake = Stock("Brake");
+        car.antiRollBarStiffness = Stock("Suspension System");
+        car.downforce = Stock("Aero Dynamic");
+
+        car.finalDriveRatio = d.finalDriveRatio!.Value;
+        car.starterTorque = new AnimationCurve(d.starterTorque!.Select(k => new Keyframe(k[0], k[1])).ToArray());
+        car.maxReverseSpeed = d.maxReverseSpeed!.Value;
+        car.handbrakePower = d.handbrakePower!.Value;
+        car.maxSteerAngle = d.maxSteerAngle!.Value;
+        car.highSpeedSteerAngle = d.highSpeedSteerAngle!.Value;
+        car.highSpeedThreshold = d.highSpeedThreshold!.Value;
+        car.currentMaxSteerAngle = d.maxSteerAngle.Value;
+        car.front_NormalFriction = AtStiffness(CarModelChassis.Curve(d.frontNormalFriction!), tyre);
+        car.rare_NormalFriction = AtStiffness(CarModelChassis.Curve(d.rearNormalFriction!), tyre);
+        car.front_DriftFriction = CarModelChassis.Curve(d.frontDriftFriction!);
+        car.rare_DriftFriction = CarModelChassis.Curve(d.rearDriftFriction!);
+        car.maxDriftTendency = d.maxDriftTendency!.Value;
+        car.enguageIncreaseSpeed = d.enguageIncreaseSpeed!.Value;
+        car.enguageDecreaseSpeed = d.enguageDecreaseSpeed!.Value;
+        car.frontWheelLowerHeightThreshold = d.frontWheelLowerHeightThreshold!.Value;
+        car.rareWheelLowerHeightThreshold = d.rearWheelLowerHeightThreshold!.Value;
+        car.mobileSteerSensitivity = d.mobileSteerSensitivity!.Value;
+        car.mobileSteerGravity = d.mobileSteerGravity!.Value;
+        // the tuning's first record is the template's drift tendency
+        if (car.GetComponent<CarParts>() is { } parts) parts.upgradedInfo.maxDriftTendency = car.maxDriftTendency;
+
+        var n = model.nitrous!;
+        if (n.type == "PowerShot") CarNitrous.PowerShot(car, n.tank!.Value, n.force!.Value, n.duration!.Value, n.refill!.Value);
+        else CarNitrous.Burn(car, n.tank!.Value, n.burnRate!.Value, n.boost!.Value, n.refill!.Value);
+    }
+
+    /// <summary>The same grip (stiffness × value at every slip) with the given stiffness.</summary>
+    public static WheelFrictionCurve AtStiffness(WheelFrictionCurve c, float stiffness)
+    {
+        float k = c.stiffness / stiffness;
+        return new WheelFrictionCurve(c.extremumSlip, c.extremumValue * k, c.asymptoteSlip, c.asymptoteValue * k, stiffness);
     }
 
     private static void AddColliders(GameObject root, CarBody body, int layer)
@@ -111,15 +184,15 @@ internal static class CarBuilder
         box.center = new Vector3(0f, (roof + top) * 0.5f, (front + rear) * 0.5f);
     }
 
-    private static void AddBonnet(GameObject root, string carName, CarBody body, Material paint, int layer)
+    private static Renderer AddBonnet(GameObject root, string carName, CarBody body, Material paint, int layer)
     {
         var hinge = new Vector3(0f, body.At(body.bonnetRear).top, body.bonnetRear);
         var node = Child(root, "Bonnet", layer);
         node.transform.localPosition = hinge;
-        MeshRenderer.Add(node, Asset(carName, "bonnet", () => CarShapes.Lid(body, body.bonnetFront, body.bonnetRear, hinge)), paint);
+        return MeshRenderer.Add(node, Asset(carName, "bonnet", () => CarShapes.Lid(body, body.bonnetFront, body.bonnetRear, hinge)), paint);
     }
 
-    private static void AddBoot(GameObject root, string carName, CarBody body, Material paint, int layer)
+    private static Renderer AddBoot(GameObject root, string carName, CarBody body, Material paint, int layer)
     {
         Vector3 hinge;
         Func<Mesh> make;
@@ -136,11 +209,12 @@ internal static class CarBuilder
         }
         var node = Child(root, "Boot", layer);
         node.transform.localPosition = hinge;
-        MeshRenderer.Add(node, Asset(carName, "boot", make), paint);
+        return MeshRenderer.Add(node, Asset(carName, "boot", make), paint);
     }
 
-    private static void AddDoors(GameObject root, string carName, CarBody body, Material paint, Material trim, int layer)
+    private static List<Renderer> AddDoors(GameObject root, string carName, CarBody body, Material paint, Material trim, int layer)
     {
+        var renderers = new List<Renderer>();
         // In the order the dashboard's door buttons count them: driver's door first, then round the car.
         var doors = new (string name, bool right, bool front)[]
         {
@@ -155,10 +229,11 @@ internal static class CarBuilder
             var hinge = new Vector3(sign * side, (body.doorBottom + body.belt) * 0.5f, z0);
             var node = Child(root, name, layer);
             node.transform.localPosition = hinge;
-            MeshRenderer.Add(node, Asset(carName, name, () => CarShapes.Door(body, z0, z1, sign, hinge)), paint);
+            renderers.Add(MeshRenderer.Add(node, Asset(carName, name, () => CarShapes.Door(body, z0, z1, sign, hinge)), paint));
             var fittings = Child(node, "Fittings", layer);
             MeshRenderer.Add(fittings, Asset(carName, name + " fittings", () => CarShapes.DoorFittings(body, z0, z1, sign, hinge, mirror: front)), trim);
         }
+        return renderers;
     }
 
     private static void AddLamps(GameObject root, string carName, CarBody body, int layer)

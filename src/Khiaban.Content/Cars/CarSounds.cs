@@ -7,54 +7,44 @@ using Khiaban.Game;
 namespace Khiaban.Content.Cars;
 
 /// <summary>
-/// A car's sounds: its engine (an <see cref="EngineSound"/> in the engine bay, driven by the car's
-/// <see cref="VSM"/>) and the squeal of its tyres (a looping source that stays silent until the
-/// tyres slide). Each model has its own voice: how it idles, how loud it is, and the pitch of its
-/// tyres; the revs and the limiter follow the car's gearing and red line as it drives.
+/// A car's sounds: its engines and the squeal of its tyres. The engine-sound holder in the engine bay
+/// has one child per engine-sound part of the model, named after the part, each with an
+/// <see cref="EngineSound"/> of that part's voice; only the stock one is on when the car is built, and
+/// the car's <see cref="VSM"/> drives it (the parts model switches to the installed one when it loads).
+/// How loud the model is, how it idles and the pitch of its tyres are the model's own; the revs and
+/// the limiter follow the car's gearing and red line as it drives. The squeal is a looping source that
+/// stays silent until the tyres slide.
 /// </summary>
 internal static class CarSounds
 {
     public const string EngineNode = "EngineSound";
     public const string SquealNode = "SkidSound";
 
-    /// <summary>Idle speed (rpm), engine volume (0 .. 1) and tyre-squeal pitch of one model.</summary>
-    private readonly record struct Voice(float idleRpm, float volume, float squealPitch);
-
-    private static readonly Dictionary<string, Voice> Voices = new(StringComparer.Ordinal)
+    /// <summary>Fits the sounds; gives each engine-sound part's object by the part's name.</summary>
+    public static Dictionary<string, GameObject> Fit(GameObject root, CarModel model, float engineForward)
     {
-        // A small, buzzy hatchback on narrow tyres.
-        [ParsHatchback.CarName] = new(900f, 0.75f, 1.12f),
-        // A smooth family saloon.
-        [SahandSedan.CarName] = new(800f, 0.7f, 1f),
-        // A big lazy pickup engine, loud, on chunky tyres.
-        [KavirPickup.CarName] = new(700f, 0.9f, 0.85f),
-        // The sports saloon: a high, eager idle and the loudest engine; wide tyres squeal low.
-        [ToofanSports.CarName] = new(1000f, 1f, 0.92f),
-        // The demo car.
-        [ShahabLiftback.CarName] = new(850f, 0.8f, 1f),
-    };
-
-    private static readonly Voice Ordinary = new(850f, 0.8f, 1f);
-
-    public static void Fit(GameObject root, string carName, float engineForward)
-    {
-        if (!Voices.TryGetValue(carName, out var voice))
-        {
-            Log.Warning($"car '{carName}' has no voice of its own; it sounds like an ordinary car");
-            voice = Ordinary;
-        }
-
+        var sound = model.sound!;
         var vsm = root.AddComponent<VSM>();
 
-        var bay = root.AddChild(EngineNode);
-        bay.layer = root.layer;
-        bay.transform.localPosition = new Vector3(0f, 0.5f, engineForward);
-        var engine = bay.AddComponent<EngineSound>();
-        engine.rpm = voice.idleRpm;
-        engine.gasPedal = 0f;
-        engine.isReversing = false;
-        engine.masterVolume = voice.volume;
-        vsm.engineSound = engine;
+        var holder = root.AddChild(EngineNode);
+        holder.layer = root.layer;
+        holder.transform.localPosition = new Vector3(0f, 0.5f, engineForward);
+        var engines = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+        var parts = model.List(CarParts.EngineSoundList)!.parts!;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var node = holder.AddChild(parts[i].name!);
+            node.layer = root.layer;
+            var engine = node.AddComponent<EngineSound>();
+            engine.voice = EngineVoices.Named[parts[i].voice!];
+            engine.rpm = sound.idleRpm!.Value;
+            engine.gasPedal = 0f;
+            engine.isReversing = false;
+            engine.masterVolume = sound.volume!.Value;
+            engines[parts[i].name!] = node;
+            if (i == 0) vsm.engineSound = engine;
+            else node.SetActive(false);
+        }
 
         var tyres = root.AddChild(SquealNode);
         tyres.layer = root.layer;
@@ -63,11 +53,12 @@ internal static class CarSounds
         squeal.loop = true;
         squeal.playOnAwake = true;
         squeal.volume = 0f;
-        squeal.pitch = voice.squealPitch;
+        squeal.pitch = sound.squealPitch!.Value;
         squeal.spatialBlend = 1f;
         squeal.minDistance = 6f;
         squeal.maxDistance = 150f;
         vsm.skidSound = squeal;
         vsm.maxSkidVolume = 1f;
+        return engines;
     }
 }

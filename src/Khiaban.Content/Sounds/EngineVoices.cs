@@ -19,4 +19,22 @@ public static class EngineVoices
 
     /// <summary>A big V8 that rumbles at idle.</summary>
     public static readonly EngineVoice V8Rumble = new() { cylinders = 8, exhaustHz = 90f, intakeHz = 600f, lope = 0.7f, crackle = 0.7f };
+
+    /// <summary>A big, lazy, low-revving four: a working engine.</summary>
+    public static readonly EngineVoice BigFour = new() { cylinders = 4, exhaustHz = 130f, intakeHz = 650f, lope = 0.15f, crackle = 0.2f };
+
+    /// <summary>A flat six with a hard, metallic howl.</summary>
+    public static readonly EngineVoice FlatSix = new() { cylinders = 6, exhaustHz = 190f, intakeHz = 1200f, lope = 0.1f, crackle = 0.9f };
+
+    /// <summary>Every voice by its name, as car records name them.</summary>
+    public static readonly IReadOnlyDictionary<string, EngineVoice> Named = new Dictionary<string, EngineVoice>(StringComparer.Ordinal)
+    {
+        [nameof(SmallFour)] = SmallFour,
+        [nameof(SportFour)] = SportFour,
+        [nameof(StraightSix)] = StraightSix,
+        [nameof(V6)] = V6,
+        [nameof(V8Rumble)] = V8Rumble,
+        [nameof(BigFour)] = BigFour,
+        [nameof(FlatSix)] = FlatSix,
+    };
 }

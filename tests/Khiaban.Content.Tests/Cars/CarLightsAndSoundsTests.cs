@@ -59,7 +59,11 @@ public class CarLightsAndSoundsTests
         var physics = car.GetComponent<CarPhysics>()!;
         var vsm = car.GetComponent<VSM>()!;
         Assert.NotNull(vsm.engineSound);
-        Assert.Same(car, vsm.engineSound.transform.parent!.gameObject);
+        // the installed engine sound is a part's object under the car's engine-sound holder
+        var holder = vsm.engineSound.transform.parent!;
+        Assert.Same(car, holder.parent!.gameObject);
+        var parts = car.GetComponent<CarParts>()!;
+        Assert.Same(parts.GetPartModelByListName(CarParts.EngineSoundList), vsm.engineSound.gameObject);
         Assert.NotNull(vsm.skidSound?.clip);
         Assert.True(vsm.skidSound.loop);
         Assert.Equal(0f, vsm.skidSound.volume);

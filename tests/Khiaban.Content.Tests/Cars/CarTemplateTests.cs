@@ -12,10 +12,10 @@ namespace Khiaban.Content.Tests.Cars;
 /// gear in the wheel order, the body's mass and colliders, and a full set of tuning values.</summary>
 public class CarTemplateTests
 {
-    /// <summary>The garage's cars and the demo car, by name.</summary>
+    /// <summary>The showroom's cars (the demo car among them), by name.</summary>
     public static TheoryData<string> AllCars => new(Every.Select(t => t.name));
 
-    internal static IEnumerable<Template> Every => CarCatalog.cars.Append(CarCatalog.demoCar);
+    internal static IEnumerable<Template> Every => CarCatalog.cars;
 
     internal static Template Find(string name) => Every.First(t => t.name == name);
 
@@ -38,10 +38,11 @@ public class CarTemplateTests
         car.transform.Find(path) ?? throw new Xunit.Sdk.XunitException($"{car.name} has no node '{path}'");
 
     [Fact]
-    public void The_catalogue_holds_four_garage_cars_and_a_demo_car_of_its_own()
+    public void The_showroom_holds_six_models_cheapest_first_the_demo_car_among_them()
     {
-        Assert.Equal(4, CarCatalog.cars.Count);
-        Assert.DoesNotContain(CarCatalog.demoCar, CarCatalog.cars);
+        Assert.Equal(6, CarCatalog.cars.Count);
+        Assert.Contains(CarCatalog.demoCar, CarCatalog.cars);
+        Assert.Equal(CarNames.Shahab, CarCatalog.demoCar.name);
         using var t = new TestDevice();
         var names = Every.Select(x => x.GetPrototypeComponent<CarParts>()!.carName).ToList();
         Assert.Equal(names.Count, names.Distinct().Count());
@@ -50,6 +51,12 @@ public class CarTemplateTests
             Assert.Matches("^[A-Z][a-z]+$", carName);
             Assert.Equal(template.name, carName);
         }
+        // today's four keep their order; the prices rise along the showroom
+        Assert.Equal(new[] { CarNames.Pars, CarNames.Sahand, CarNames.Kavir, CarNames.Toofan }, names.Where(n => n is CarNames.Pars or CarNames.Sahand or CarNames.Kavir or CarNames.Toofan));
+        var prices = Every.Select(x => x.GetPrototypeComponent<CarParts>()!.GetCarShopPartSection(CarParts.SelfList)!.price).ToList();
+        Assert.Equal(prices.Order(), prices);
+        // a new profile's 1500 coins buy exactly one car: the cheapest, and not the two cheapest
+        Assert.True(prices[0] <= 1500 && prices[0] + prices[1] > 1500, string.Join(", ", prices));
         Assert.DoesNotContain(t.log, e => e.level >= LogLevel.Warning);
     }
 
@@ -190,7 +197,7 @@ public class CarTemplateTests
     }
 
     [Fact]
-    public void Cars_of_one_model_share_paint_and_meshes_but_light_their_own_lamps()
+    public void Cars_of_one_model_share_meshes_but_paint_with_copies_of_its_paint_and_light_their_own_lamps()
     {
         using var t = new TestDevice();
         GameObject? a = null, b = null;
@@ -200,9 +207,24 @@ public class CarTemplateTests
             b = EngineObject.Instantiate(CarCatalog.cars[0], new Vector3(5f, 0f, 0f), Quaternion.Identity);
         });
         MeshRenderer R(GameObject car, string path) => car.transform.Find(path)!.GetComponent<MeshRenderer>()!;
-        Assert.Same(R(a!, "Body").material, R(b!, "Body").material);
         Assert.Same(R(a!, "Body").mesh, R(b!, "Body").mesh);
         Assert.Same(R(a!, "WM_FL").mesh, R(b!, "WM_FL").mesh);
+
+        // each car paints every panel with one material of its own, a copy of the model's paint
+        var pa = a!.GetComponent<CarParts>()!;
+        var pb = b!.GetComponent<CarParts>()!;
+        Assert.Same(pa.origialCarMat, pb.origialCarMat);
+        Assert.NotSame(pa.carMaterial, pb.carMaterial);
+        Assert.NotSame(pa.origialCarMat, pa.carMaterial);
+        Assert.Equal(pa.origialCarMat!.color, pa.carMaterial!.color);
+        Assert.Equal(pa.origialCarMat.shader, pa.carMaterial.shader);
+        Assert.Equal(PaintedParts.Select(p => (Renderer)R(a!, p)), pa.meshMaterials.Select(m => m.mesh));
+        Assert.All(pa.meshMaterials, m => Assert.Same(pa.carMaterial, m.mesh!.materials[m.materialIndex]));
+        Assert.All(pb.meshMaterials, m => Assert.Same(pb.carMaterial, m.mesh!.materials[m.materialIndex]));
+        // paint tried on one car (the garage edits carMaterial) shows on no other, nor on the model's
+        pa.carMaterial.color = Engine.Mathematics.Color.green;
+        Assert.NotEqual(Engine.Mathematics.Color.green, R(b!, "Body").material!.color);
+        Assert.NotEqual(Engine.Mathematics.Color.green, pa.origialCarMat.color);
 
         // lighting one car's brake lamps leaves the other's dark, and its other lamp groups too
         var brake = R(a!, "Lights/BrakeLight_L").material!;

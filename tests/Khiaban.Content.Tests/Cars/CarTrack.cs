@@ -23,9 +23,12 @@ internal sealed class CarTrack : IDisposable
     public readonly CarPhysics physics;
     public readonly Rigidbody body;
 
-    public CarTrack(Template template)
+    /// <param name="saved">Saved state to write before the car is built (its installed parts, its paint...).</param>
+    public CarTrack(Template template, Action? saved = null)
     {
         t = new TestDevice();
+        t.device.MakeCurrent();
+        saved?.Invoke();
         GameObject? spawned = null;
         t.Load("car test road", _ =>
         {

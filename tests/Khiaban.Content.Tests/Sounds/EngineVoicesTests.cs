@@ -15,13 +15,7 @@ public class EngineVoicesTests
     public EngineVoicesTests(ITestOutputHelper output) => _out = output;
 
     private static readonly (string name, EngineVoice voice)[] Presets =
-    {
-        (nameof(EngineVoices.SmallFour), EngineVoices.SmallFour),
-        (nameof(EngineVoices.SportFour), EngineVoices.SportFour),
-        (nameof(EngineVoices.StraightSix), EngineVoices.StraightSix),
-        (nameof(EngineVoices.V6), EngineVoices.V6),
-        (nameof(EngineVoices.V8Rumble), EngineVoices.V8Rumble),
-    };
+        EngineVoices.Named.Select(v => (v.Key, v.Value)).ToArray();
 
     /// <summary>What the listener hears of an engine with <paramref name="voice"/> held at
     /// <paramref name="rpm"/> and <paramref name="gas"/> for a second.</summary>

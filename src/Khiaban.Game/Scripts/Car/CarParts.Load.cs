@@ -150,6 +150,7 @@ public partial class CarParts
             {
                 holder.SetParent(cam.transform, false);
                 holder.localPosition = System.Numerics.Vector3.Zero;
+                _movedEngineSounds = holder.gameObject;
             }
         }
         engine.SetActive(true);

@@ -53,6 +53,14 @@ public partial class CarParts : Behaviour
     /// <summary>This car is a networked car.</summary>
     public bool isOnlineGame;
 
+    /// <summary>The engine-sound holder once a ride has moved it to the listener: it goes when the car goes.</summary>
+    private GameObject? _movedEngineSounds;
+
+    protected override void OnDestroy()
+    {
+        if (_movedEngineSounds && !_movedEngineSounds!.transform.IsChildOf(transform)) Destroy(_movedEngineSounds);
+    }
+
     protected override void Start()
     {
         if (string.IsNullOrEmpty(carName)) Log.Error($"Please Fill carName ({name})");

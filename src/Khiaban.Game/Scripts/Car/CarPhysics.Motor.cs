@@ -9,7 +9,8 @@ public partial class CarPhysics
     private WheelCollider[]? _allWheels;
 
     /// <summary>The driven wheels. The front-drive setting drives the rear pair as well (the steered
-    /// wheels are never driven alone); four-wheel drive drives all four.</summary>
+    /// wheels are never driven alone); four-wheel drive drives all four, each with half a rear-drive
+    /// wheel's torque (<see cref="DriveShare"/>).</summary>
     public WheelCollider[] GetMotorWheels()
     {
         if (WC.Length < 4) return WC;
@@ -61,9 +62,15 @@ public partial class CarPhysics
             MotorAction.Reverse => dotP > 0.5f ? -brake * torque * g : -2f * torque * ReverseShare() * g,
             _ => dotP >= 0.5f ? -currentTorque / 3f * g : 0f,
         };
-        foreach (var w in wheels) w.motorTorque = motor;
+        float share = DriveShare(wheels.Length);
+        foreach (var w in wheels) w.motorTorque = motor * share;
         return true;
     }
+
+    /// <summary>Each driven wheel's share of the drive torque, in units of a rear-drive wheel's: the engine's
+    /// torque is shared out among the driven wheels, so four-wheel drive puts the same torque through
+    /// twice the wheels (more grip to accelerate and brake with), not twice the torque.</summary>
+    public static float DriveShare(int drivenWheels) => drivenWheels > 2 ? 2f / drivenWheels : 1f;
 
     /// <summary>Driving backwards the engine pulls with its full reverse torque until the car nears
     /// <see cref="maxReverseSpeed"/>, less and less over the last <see cref="ReverseFadeKmh"/> km/h, and not
