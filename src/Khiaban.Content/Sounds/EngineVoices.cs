@@ -20,11 +20,11 @@ public static class EngineVoices
     /// <summary>A big V8 that rumbles at idle.</summary>
     public static readonly EngineVoice V8Rumble = new() { cylinders = 8, exhaustHz = 90f, intakeHz = 600f, lope = 0.7f, crackle = 0.7f };
 
-    /// <summary>A big, lazy, low-revving four: a working engine.</summary>
-    public static readonly EngineVoice BigFour = new() { cylinders = 4, exhaustHz = 130f, intakeHz = 650f, lope = 0.15f, crackle = 0.2f };
+    /// <summary>A big, lazy, low-revving five: a working engine with an off-beat thrum.</summary>
+    public static readonly EngineVoice BigFive = new() { cylinders = 5, exhaustHz = 80f, intakeHz = 450f, lope = 0.25f, crackle = 0.1f };
 
-    /// <summary>A flat six with a hard, metallic howl.</summary>
-    public static readonly EngineVoice FlatSix = new() { cylinders = 6, exhaustHz = 190f, intakeHz = 1200f, lope = 0.1f, crackle = 0.9f };
+    /// <summary>A V12 with a smooth, high howl.</summary>
+    public static readonly EngineVoice V12 = new() { cylinders = 12, exhaustHz = 260f, intakeHz = 1400f, lope = 0.05f, crackle = 0.8f };
 
     /// <summary>Every voice by its name, as car records name them.</summary>
     public static readonly IReadOnlyDictionary<string, EngineVoice> Named = new Dictionary<string, EngineVoice>(StringComparer.Ordinal)
@@ -34,7 +34,7 @@ public static class EngineVoices
         [nameof(StraightSix)] = StraightSix,
         [nameof(V6)] = V6,
         [nameof(V8Rumble)] = V8Rumble,
-        [nameof(BigFour)] = BigFour,
-        [nameof(FlatSix)] = FlatSix,
+        [nameof(BigFive)] = BigFive,
+        [nameof(V12)] = V12,
     };
 }
