@@ -16,7 +16,6 @@ public static partial class FreeRideScene
     public const string NotEnoughMoneyName = "Not Enough Money";
     public const string SettingsPanelName = "Settings Panel";
 
-    private static readonly Color CoinColor = new(1f, 0.8f, 0.2f, 1f);
     private static readonly Color StripColor = new(0.06f, 0.07f, 0.1f, 0.7f);
 
     /// <summary>The steps of the fuel shop's litre buttons, from the right.</summary>
@@ -30,14 +29,7 @@ public static partial class FreeRideScene
         strip.rectTransform.Place(topRight, new Vector2(170, 124), new Vector2(-256, -20));
         strip.raycastTarget = false;
 
-        var coin = UiFactory.Image(strip.transform, "Coin Icon", CoinColor, new Vector2(30, 30), Sprite.Circle(64));
-        coin.raycastTarget = false;
-        coin.rectTransform.Place(topRight, new Vector2(30, 30), new Vector2(-12, -10));
-        var coins = UiFactory.Label(strip.transform, "Coins", "", 26f, TextAnchor.MiddleRight, rightToLeft: false, color: CoinColor);
-        coins.fontStyle = FontStyle.Bold;
-        coins.raycastTarget = false;
-        coins.rectTransform.Place(topRight, new Vector2(110, 34), new Vector2(-50, -8));
-        gum.coin_Text = coins;
+        gum.coin_Text = CoinBalance.Add(strip.transform, "", 26f, new Vector2(-12, -10), new Vector2(110, 34), new Vector2(-50, -8));
 
         // the fuel bar: as long as the tank is full, coloured green to red
         gum.smallFuelStatus = FilledBar(StatusRow(strip.transform, "Small Fuel Back", "سوخت", -52f).transform, "Small Fuel Status", GUM.FuelColor(1f));

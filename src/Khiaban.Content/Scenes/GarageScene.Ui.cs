@@ -19,7 +19,7 @@ public static partial class GarageScene
 
     internal static readonly Color PanelColor = new(0.08f, 0.09f, 0.12f, 0.9f);
     internal static readonly Color AccentButton = new(0.13f, 0.45f, 0.85f, 1f);
-    internal static readonly Color CoinColor = new(1f, 0.8f, 0.2f, 1f);
+    internal static readonly Color CoinColor = CoinBalance.Gold;
     internal static readonly Color SoftText = new(0.78f, 0.8f, 0.85f, 1f);
 
     private static void BuildUi(Garage garage)
@@ -62,14 +62,7 @@ public static partial class GarageScene
         var status = UiFactory.Image(top, "Status", PanelColor, new Vector2(300, 84));
         status.rectTransform.Place(topRight, new Vector2(300, 84), new Vector2(-20, -16));
         status.raycastTarget = false;
-        var coin = UiFactory.Image(status.transform, "Coin Icon", CoinColor, new Vector2(30, 30), Sprite.Circle(64));
-        coin.raycastTarget = false;
-        coin.rectTransform.Place(topRight, new Vector2(30, 30), new Vector2(-14, -8));
-        var coins = UiFactory.Label(status.transform, "Coins", "0", 28f, TextAnchor.MiddleRight, rightToLeft: false, color: CoinColor);
-        coins.fontStyle = FontStyle.Bold;
-        coins.raycastTarget = false;
-        coins.rectTransform.Place(topRight, new Vector2(220, 40), new Vector2(-54, -4));
-        garage.coins_Text = coins;
+        garage.coins_Text = CoinBalance.Add(status.transform, "0", 28f, new Vector2(-14, -8), new Vector2(220, 40), new Vector2(-54, -4));
         var player = UiFactory.Label(status.transform, "Player Name", "", 20f, TextAnchor.MiddleRight, color: SoftText);
         player.raycastTarget = false;
         player.rectTransform.Place(topRight, new Vector2(270, 34), new Vector2(-14, -46));
