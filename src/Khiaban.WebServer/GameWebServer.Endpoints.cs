@@ -47,7 +47,7 @@ public sealed partial class GameWebServer
         context.Response.ContentType = "text/plain; charset=utf-8";
         if (fault.body is not { Length: > 0 } body) return;
         var bytes = Encoding.UTF8.GetBytes(body);
-        context.Response.ContentLength = (long)bytes.Length * fault.repeat;
+        // sent in chunks, without a length up front, as a streaming server would
         try
         {
             for (int i = 0; i < fault.repeat; i++) await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
