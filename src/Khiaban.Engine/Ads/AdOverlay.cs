@@ -63,9 +63,8 @@ public sealed class AdOverlay : Behaviour
         var title = UiFactory.CreateRect(t, "Title");
         title.anchorMin = new Vector2(0f, 1f);
         title.anchorMax = new Vector2(1f, 1f);
-        title.pivot = new Vector2(0.5f, 1f);
-        title.sizeDelta = new Vector2(-(Margin * 3 + 170f), TitleBand - Margin);
-        title.anchoredPosition = new Vector2(-(170f + Margin) * 0.5f + Margin * 0.5f, -Margin * 0.5f);
+        title.offsetMin = new Vector2(Margin * 2 + 170f, -TitleBand + Margin * 0.5f); // right of the close button
+        title.offsetMax = new Vector2(-Margin, -Margin * 0.5f);
         titleLabel = UiFactory.Label(title.transform, "Label", ad.title, 32f, TextAnchor.MiddleRight);
         titleLabel.wrap = true;
         titleLabel.raycastTarget = false;

@@ -279,6 +279,8 @@ public class AdClientTests
         Assert.Equal(16f / 9f, cardW / cardH, 2);
         Assert.True(cardW >= width * 0.5f || cardH >= height * 0.5f, $"a card of {cardW} × {cardH} is small for {width} × {height}");
         Assert.True(close.Max(p => p.Y) <= card.Min(p => p.Y) + 0.5f, "the close button lies over the card"); // above it
+        var title = ad.titleLabel.rectTransform.GetScreenCorners();
+        Assert.True(title.Min(p => p.X) >= close.Max(p => p.X) && title.Max(p => p.X) <= width + 0.5f, "the title runs into the close button or off the window");
 
         // every corner of the window belongs to the ad
         var hits = new List<UiHit>();
