@@ -175,7 +175,9 @@ public class AdClientTests
         using var rig = new Rig();
         rig.LoadAndWait(Shop);
         rig.ads.Show(Shop);
+        Time.timeScale = 0f; // a paused game still plays its ad
         rig.t.Tick(50); // one second of two
+        Time.timeScale = 1f;
         rig.Click(Rig.Centre(rig.ads.showing!.closeButton.rectTransform));
         Assert.Equal($"closed {Shop} earned=False", rig.heard[^1]);
         rig.Until(() => rig.server.server.shownAds.Count == 1);
@@ -253,6 +255,44 @@ public class AdClientTests
         Assert.Null(rig.ads.showing);
         Assert.Equal($"error {placement}: no ad is loaded for this placement", rig.heard[^1]);
         Assert.DoesNotContain(UiSystem.For(rig.t.device).canvases, c => c.sortingOrder == AdOverlay.SortingOrder);
+    }
+
+    private static string Answer(string placement = Broken, string adId = CardAd, string seconds = "3", string title = "\"تبلیغ\"", string look = CardLook) =>
+        $"{{\"adId\":\"{adId}\",\"placementId\":\"{placement}\",\"title\":{title},\"seconds\":{seconds}{look}}}";
+
+    private const string CardLook = ",\"card\":{\"background\":[\"#000000\"],\"layers\":[{\"shape\":\"rect\",\"color\":\"#ffffff\"}]}";
+
+    public static TheoryData<string, string> AnswersOutOfForm() => new()
+    {
+        // the server's answer, the reason heard
+        { Answer(seconds: "0"), "its length is not 1 to 120 seconds" },
+        { Answer(seconds: "\"5\""), "its length is not 1 to 120 seconds" },
+        { Answer(placement: Shop), "it is for another placement" },
+        { Answer(adId: "12345"), "its adId is not a 36-character GUID text" },
+        { Answer(title: "7"), "its title is empty" },
+        { Answer(look: ""), "it has neither a picture nor a card" },
+        { Answer(look: ",\"picture\":{\"palette\":[\"#ff0000\"],\"rows\":[\"01\"]}"), "picture pixel '1' names no colour" },
+        { Answer(look: ",\"picture\":{\"palette\":[\"red\"],\"rows\":[\"0\"]}"), "a picture colour is not #rrggbb" },
+        { Answer(look: ",\"picture\":{\"palette\":[\"#ff0000\"],\"rows\":[\"00\",\"0\"]}"), "its picture rows differ in length" },
+        { Answer(look: CardLook.Replace("rect", "star")), "card shape 'star' is not rect" },
+        { Answer(look: CardLook.Replace("\"rect\"", "\"rect\",\"animation\":\"wobble\"")), "card animation 'wobble' is unknown" },
+        { Answer(look: CardLook.Replace("\"rect\"", "\"rect\",\"x\":1e30")), "a card layer lies outside" },
+        { "[1,2,3]", "it is not a JSON object" },
+        { "", "it is not JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnswersOutOfForm))]
+    public void An_answer_out_of_its_form_is_refused_whole_with_its_reason(string body, string reason)
+    {
+        using var rig = new Rig();
+        var config = Config();
+        config.faults[$"/ads/{App}/{Broken}"] = new ServerFault { body = body, status = 200 };
+        rig.server.Configure(config);
+        rig.LoadAndWait(Broken);
+        Assert.StartsWith($"error {Broken}: the ad server's answer is not an ad: {reason}", Assert.Single(rig.heard));
+        Assert.False(rig.ads.IsLoaded(Broken));
+        Assert.Single(rig.t.log, e => e.level == LogLevel.Warning);
     }
 
     public static TheoryData<int, int> Windows() => new()
