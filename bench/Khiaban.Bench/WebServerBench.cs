@@ -14,14 +14,14 @@ namespace Khiaban.Bench;
 /// <summary>
 /// The game's web server started inside a process, as the game starts it before its first scene: each
 /// sample is a fresh process (the JIT and the framework's loading are what a cold start pays), timing
-/// reading the configuration, the start to listening, the first answer and a second start in the same
-/// process. Also the picture of a rewarded ad playing over the garage, in a window.
+/// reading the configuration, the start, the first answer and a second start in the same
+/// process. "begin" is what the caller waits for (the address is known then); "up" runs on a worker. Also the picture of a rewarded ad playing over the garage, in a window.
 /// <para><c>dotnet run -c Release --project bench/Khiaban.Bench -- webserver [samples]</c></para>
 /// <para><c>dotnet run -c Release --project bench/Khiaban.Bench -- window-ad FILE.png</c> (needs a display)</para>
 /// </summary>
 public static class WebServerBench
 {
-    private static readonly string[] Marks = { "config", "start", "first answer", "stop", "warm start" };
+    private static readonly string[] Marks = { "config again", "begin", "up", "first answer", "stop", "warm start" };
 
     public static int Run(string[] args)
     {
@@ -53,13 +53,19 @@ public static class WebServerBench
     private static async Task<int> Once()
     {
         var clock = Stopwatch.StartNew();
-        var config = GameWebServer.LoadConfig(Path.Combine(AppContext.BaseDirectory, "webserver.json"), Console.Error.WriteLine);
-        double configMs = clock.Elapsed.TotalMilliseconds;
-        var server = await GameWebServer.StartAsync(config, "127.0.0.1", 0, Console.Error.WriteLine);
-        double startMs = clock.Elapsed.TotalMilliseconds - configMs;
+        string path = Path.Combine(AppContext.BaseDirectory, "webserver.json");
+        // the address is known when Begin returns; the file is read and the server comes up on a worker
+        var server = GameWebServer.Begin(path, "127.0.0.1", 0, Console.Error.WriteLine);
+        double beginMs = clock.Elapsed.TotalMilliseconds;
+        await server.ready;
+        double upMs = clock.Elapsed.TotalMilliseconds - beginMs;
+        var c = Stopwatch.StartNew();
+        var config = GameWebServer.LoadConfig(path, Console.Error.WriteLine);
+        double configMs = c.Elapsed.TotalMilliseconds; // again, warm: the cold read is inside "up"
+        double firstStart = clock.Elapsed.TotalMilliseconds;
         using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false });
         var body = await http.GetStringAsync(server.address + "/killswitch.php");
-        double firstMs = clock.Elapsed.TotalMilliseconds - configMs - startMs;
+        double firstMs = clock.Elapsed.TotalMilliseconds - firstStart;
         if (!body.StartsWith("latest:", StringComparison.Ordinal)) return 1;
         var t = Stopwatch.StartNew();
         await server.StopAsync();
@@ -67,7 +73,7 @@ public static class WebServerBench
         var second = await GameWebServer.StartAsync(config, "127.0.0.1", 0, Console.Error.WriteLine);
         double warmMs = second.startMilliseconds;
         await second.StopAsync();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"marks {configMs:F2} {startMs:F2} {firstMs:F2} {stopMs:F2} {warmMs:F2}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"marks {configMs:F2} {beginMs:F2} {upMs:F2} {firstMs:F2} {stopMs:F2} {warmMs:F2}"));
         return 0;
     }
 

@@ -1,11 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -22,26 +21,29 @@ public sealed partial class GameWebServer : IAsyncDisposable
     /// <summary>The largest request body the server reads (an ad report is a few dozen bytes).</summary>
     public const int MaxRequestBodyBytes = 4096;
 
-    private readonly WebApplication _app;
+    private WebApplication? _app;
+    private Socket? _socket;
     private readonly Action<string> _log;
-    private volatile ServerState _state;
+    private volatile ServerState _state = null!;
     private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<ShownAd> _shown = new();
     private readonly ConcurrentDictionary<string, int> _rotation = new(StringComparer.Ordinal);
     private int _stopped;
 
     /// <summary>The address the server answers on, such as "http://127.0.0.1:40123" (no slash at the end).</summary>
-    public string address { get; private set; } = "";
+    public string address { get; }
 
-    /// <summary>Milliseconds <see cref="StartAsync"/> took, from the call to listening.</summary>
+    /// <summary>Milliseconds from the call to start to answering.</summary>
     public double startMilliseconds { get; private set; }
 
-    private GameWebServer(WebApplication app, ServerState state, Action<string> log)
+    private GameWebServer(string address, Action<string> log)
     {
-        _app = app;
-        _state = state;
+        this.address = address;
         _log = log;
     }
+
+    /// <summary>Done once the server answers; faulted if it could not start.</summary>
+    public Task ready { get; private set; } = Task.CompletedTask;
 
     /// <summary>Swaps the configuration; the next request is answered from the new one. Entries not in
     /// their form are left out with a log line each.</summary>
@@ -55,35 +57,74 @@ public sealed partial class GameWebServer : IAsyncDisposable
 
     /// <summary>
     /// Starts a server on <paramref name="host"/> (an IP address; loopback unless the caller means
-    /// otherwise) and <paramref name="port"/> (0: a free one) and returns once it listens. A busy port
+    /// otherwise) and <paramref name="port"/> (0: a free one) and returns once it answers. A busy port
     /// throws <see cref="IOException"/>. <paramref name="log"/> receives the server's own lines
     /// (configuration problems); by default they go to standard error.
     /// </summary>
     public static async Task<GameWebServer> StartAsync(ServerConfig config, string host = "127.0.0.1", int port = 0,
-        Action<string>? log = null, CancellationToken cancellationToken = default)
+        Action<string>? log = null)
+    {
+        var server = Begin(config, host, port, log);
+        await server.ready.ConfigureAwait(false);
+        return server;
+    }
+
+    /// <summary>
+    /// Takes the port now and starts the server on a worker: <see cref="address"/> is known at once, and
+    /// requests sent before the server is up wait in the socket's queue and are answered as soon as it
+    /// is (<see cref="ready"/>), so a program can start it and go on with its own start-up. A busy port
+    /// throws <see cref="IOException"/> here; a failure later faults <see cref="ready"/>.
+    /// </summary>
+    public static GameWebServer Begin(ServerConfig config, string host = "127.0.0.1", int port = 0, Action<string>? log = null) =>
+        Begin(() => config, host, port, log);
+
+    /// <summary>As <see cref="Begin(ServerConfig, string, int, Action{string}?)"/>, reading the
+    /// configuration file on the worker too (see <see cref="LoadConfig"/>).</summary>
+    public static GameWebServer Begin(string configPath, string host = "127.0.0.1", int port = 0, Action<string>? log = null)
+    {
+        log ??= static line => Console.Error.WriteLine(line);
+        return Begin(() => LoadConfig(configPath, log), host, port, log);
+    }
+
+    private static GameWebServer Begin(Func<ServerConfig> config, string host, int port, Action<string>? log)
     {
         long start = Stopwatch.GetTimestamp();
         log ??= static line => Console.Error.WriteLine(line);
         if (!IPAddress.TryParse(host, out var ip)) throw new ArgumentException($"'{host}' is not an IP address", nameof(host));
         if (port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(port), port, "a port is 0 to 65535");
-        var state = new ServerState(config, log);
-
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Khiaban.WebServer" });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
         {
-            k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
-            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            k.Listen(ip, port);
+            socket.Bind(new IPEndPoint(ip, port));
+            socket.Listen(512);
+        }
+        catch (SocketException e)
+        {
+            socket.Dispose();
+            throw new IOException($"cannot listen on {host}:{port}: {e.Message}", e);
+        }
+        var bound = (IPEndPoint)socket.LocalEndPoint!;
+        ulong handle = (ulong)socket.Handle; // the web host listens on it but leaves closing it to us
+        string text = ip.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{bound.Address}]" : bound.Address.ToString();
+        var server = new GameWebServer($"http://{text}:{bound.Port}", log) { _socket = socket };
+        server.ready = Task.Run(async () =>
+        {
+            Interlocked.CompareExchange(ref server._state, new ServerState(config(), log), null); // unless configured meanwhile
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Khiaban.WebServer" });
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+            {
+                k.AddServerHeader = false;
+                k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+                k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+                k.ListenHandle(handle);
+            });
+            builder.Services.AddRoutingCore();
+            var app = builder.Build();
+            server.MapEndpoints(app);
+            server._app = app;
+            await app.StartAsync().ConfigureAwait(false);
+            server.startMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         });
-        builder.Services.AddRoutingCore();
-        var app = builder.Build();
-        var server = new GameWebServer(app, state, log);
-        server.MapEndpoints(app);
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
-        server.address = (bound ?? $"http://{host}:{port}").TrimEnd('/');
-        server.startMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         return server;
     }
 
@@ -91,10 +132,16 @@ public sealed partial class GameWebServer : IAsyncDisposable
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        try { await _app.StopAsync(cts.Token).ConfigureAwait(false); }
-        catch (OperationCanceledException) { }
-        await _app.DisposeAsync().ConfigureAwait(false);
+        try { await ready.ConfigureAwait(false); }
+        catch (Exception) { } // it never started; what it made is taken apart below
+        if (_app is not null)
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            try { await _app.StopAsync(cts.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { }
+            await _app.DisposeAsync().ConfigureAwait(false);
+        }
+        _socket?.Dispose();
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());

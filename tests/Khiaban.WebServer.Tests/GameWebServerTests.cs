@@ -211,6 +211,24 @@ public class GameWebServerTests
     }
 
     [Fact]
+    public async Task Begun_on_a_worker_it_knows_its_address_at_once_and_answers_what_was_asked_before_it_was_up()
+    {
+        var server = GameWebServer.Begin(new ServerConfig { latestVersion = "1.2" }, "127.0.0.1", 0, _ => { });
+        try
+        {
+            Assert.Matches(@"^http://127\.0\.0\.1:\d+$", server.address);
+            var early = Task.Run(() => StatusAndBody(server.address + "/killswitch.php"));
+            server.Configure(new ServerConfig { latestVersion = "1.3" }); // the latest word holds, even before it is up
+            await server.ready;
+            Assert.Equal((200, "latest:1.3,lowest:0,stopped:"), await early);
+            Assert.True(server.startMilliseconds > 0);
+        }
+        finally { await server.StopAsync(); }
+        await server.StopAsync(); // twice is fine
+        Assert.ThrowsAny<HttpRequestException>(() => Http.Get(server.address + "/killswitch.php"));
+    }
+
+    [Fact]
     public async Task A_busy_port_throws_and_the_server_runs_on_its_own_from_the_command_line()
     {
         using var first = new TestWebServer();
