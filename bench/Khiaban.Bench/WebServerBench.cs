@@ -78,7 +78,7 @@ public static class WebServerBench
     }
 
     /// <summary>The garage in a window with the shop's rewarded ad playing over it, written to a PNG.</summary>
-    public static int AdShot(string path)
+    public static int AdShot(string path, bool picture = false)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"khiaban-adshot-{Guid.NewGuid():N}");
         var device = new Device(new DeviceOptions { dataDir = dir });
@@ -108,6 +108,14 @@ public static class WebServerBench
                 var until = Stopwatch.StartNew();
                 while (!ads.IsLoaded(Shop) && problem is null && until.Elapsed < TimeSpan.FromSeconds(5)) device.Tick(0.02f);
                 if (!ads.IsLoaded(Shop)) { Console.Error.WriteLine($"no ad loaded: {problem}"); return 1; }
+                if (picture)
+                {
+                    // the shop's ads come in turn: skip the card for the picture after it
+                    ads.Show(Shop);
+                    ads.showing?.Close();
+                    ads.Load(Shop);
+                    while (!ads.IsLoaded(Shop) && problem is null && until.Elapsed < TimeSpan.FromSeconds(5)) device.Tick(0.02f);
+                }
                 ads.Show(Shop);
                 for (int i = 0; i < 90; i++) device.Tick(0.02f); // 1.8 s into the ad
                 RenderWorld.Of(device).RequestScreenshot(Path.GetFullPath(path));

@@ -113,8 +113,7 @@ public sealed class AdOverlay : Behaviour
         }
         if (ad.picture is { } pic)
         {
-            _picture = UiFactory.Image(_card.transform, "Picture", Color.white, Vector2.Zero,
-                Sprite.FromRgba(pic.width, pic.height, pic.rgba, "ad " + ad.adId));
+            _picture = UiFactory.Image(_card.transform, "Picture", Color.white, Vector2.Zero, Blocky(pic, "ad " + ad.adId));
             _picture.rectTransform.Stretch(24f, 24f, 24f, 24f);
             _picture.preserveAspect = true;
             _picture.raycastTarget = false;
@@ -197,6 +196,19 @@ public sealed class AdOverlay : Behaviour
             g.color = new Color(c.r, c.g, c.b, c.a * alpha);
             if (g is Text label) label.fontSize = MathF.Max(1f, layer.height * h * scale * 0.8f);
         }
+    }
+
+    /// <summary>The picture enlarged by whole pixels (to about 512 on its long side), so that drawing it
+    /// large keeps its pixels square and sharp instead of blurring them together.</summary>
+    internal static Sprite Blocky(AdPicture pic, string name)
+    {
+        int k = Math.Max(1, 512 / Math.Max(pic.width, pic.height));
+        int w = pic.width * k, h = pic.height * k;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                Buffer.BlockCopy(pic.rgba, ((y / k) * pic.width + x / k) * 4, px, (y * w + x) * 4, 4);
+        return Sprite.FromRgba(w, h, px, name);
     }
 
     private static Sprite Gradient(Color top, Color bottom)

@@ -188,9 +188,13 @@ public class AdClientTests
         rig.LoadAndWait(Shop);
         rig.ads.Show(Shop);
         var sprite = rig.ads.showing!.GetComponentsInChildren<Image>().Single(i => i.gameObject.name == "Picture").sprite!;
-        Assert.Equal((4, 2), (sprite.width, sprite.height));
-        Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 255, 0, 255 }, sprite.pixels[4..12]);
-        Assert.Equal(0, sprite.pixels[3]); // '0' is see-through
+        Assert.Equal((512, 256), (sprite.width, sprite.height)); // enlarged by whole pixels, 128 times
+        byte[] Pixel(int x, int y) => sprite.pixels.AsSpan((y * 512 + x) * 4, 4).ToArray();
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, Pixel(128, 0));   // "0120": red
+        Assert.Equal(new byte[] { 0, 255, 0, 255 }, Pixel(383, 127)); // green, to the last row of its block
+        Assert.Equal(new byte[] { 0, 255, 0, 255 }, Pixel(0, 128));   // "2110"
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, Pixel(128, 255));
+        Assert.Equal(0, Pixel(511, 0)[3]); // '0' is see-through
         Assert.Equal(PictureAd, rig.ads.showing.ad.adId);
     }
 
