@@ -79,6 +79,11 @@ public sealed class WebRequest : Coroutines.IYieldInstruction
         double seconds = timeoutSeconds ?? device.options.webTimeoutSeconds;
         if (!double.IsFinite(seconds) || seconds <= 0) seconds = 5;
         var request = new WebRequest(method, url ?? "", Math.Clamp(seconds, 0.05, 300), Math.Max(0, maxBodyBytes));
+        if (string.IsNullOrEmpty(url))
+        {
+            device.Post(() => request.Finish(WebResult.NotAllowed, 0, "", "no address (the game runs without its server)"));
+            return request;
+        }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             device.Post(() => request.Finish(WebResult.NotAllowed, 0, "", "only http:// and https:// addresses are asked"));

@@ -43,6 +43,7 @@ public class WebRequestTests
         { "ftp", WebResult.NotAllowed, 0 },
         { "file", WebResult.NotAllowed, 0 },
         { "not an address", WebResult.NotAllowed, 0 },
+        { "no server", WebResult.NotAllowed, 0 },
     };
 
     [Theory]
@@ -70,6 +71,7 @@ public class WebRequestTests
             "over the cap" => WebRequest.Get(server.Url("/killswitch.php"), maxBodyBytes: 10),
             "ftp" => WebRequest.Get($"ftp://127.0.0.1:{new Uri(server.address).Port}/killswitch.php"),
             "file" => WebRequest.Get("file:///etc/passwd"),
+            "no server" => WebRequest.Get(GameServer.Url("/killswitch.php")),
             _ => WebRequest.Get("killswitch.php"),
         });
 
@@ -82,6 +84,26 @@ public class WebRequestTests
         if (kind == "500") Assert.Equal("internal trouble", request.text);
         if (expected == WebResult.TooLarge) Assert.Equal("", request.text);
         if (expected == WebResult.NotAllowed) Assert.Equal(0, server.server.RequestCount("/killswitch.php"));
+    }
+
+    [Fact]
+    public void The_games_server_address_is_per_device_and_only_http_or_https()
+    {
+        using var server = new TestWebServer(new ServerConfig { latestVersion = "2.0" });
+        using var other = new TestDevice(name: "other");
+        using var t = new TestDevice();
+        Assert.True(GameServer.offline);
+        Assert.Equal("", GameServer.Url("/killswitch.php"));
+        GameServer.address = server.address + "/";
+        Assert.Equal(server.address + "/killswitch.php", GameServer.Url("killswitch.php"));
+        Assert.Equal("latest:2.0,lowest:0,stopped:", Fetch(t, () => WebRequest.Get(GameServer.Url("/killswitch.php"))).text);
+        other.device.MakeCurrent();
+        Assert.True(GameServer.offline);
+        GameServer.address = "ftp://127.0.0.1/";
+        Assert.True(GameServer.offline);
+        Assert.True(other.Logged(LogLevel.Warning, "not an http:// or https:// address"));
+        t.device.MakeCurrent();
+        Assert.False(GameServer.offline);
     }
 
     [Fact]
