@@ -158,7 +158,13 @@ public sealed class AdClient
     private void Error(string placementId, string reason, bool later)
     {
         var e = new AdError(placementId, reason);
-        if (later) Device.Current.Post(() => _listener?.RaiseError(this, e));
-        else _listener?.RaiseError(this, e);
+        if (later) Device.Current.Post(() => Deliver(e));
+        else Deliver(e);
+    }
+
+    private void Deliver(AdError e)
+    {
+        if (_listener is { } listener) listener.RaiseError(this, e);
+        else Log.Info($"ads: placement {e.placementId}: {e.reason} (no listener)");
     }
 }
