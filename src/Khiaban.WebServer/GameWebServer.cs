@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace Khiaban.WebServer;
 
@@ -119,6 +120,7 @@ public sealed partial class GameWebServer : IAsyncDisposable
                 k.ListenHandle(handle);
             });
             builder.Services.AddRoutingCore();
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>(); // the process's signals stay its own
             var app = builder.Build();
             server.MapEndpoints(app);
             server._app = app;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Khiaban.WebServer;
 
 /// <summary>The server as a program of its own: reads its options, serves until Ctrl+C or a stop signal.</summary>
@@ -42,8 +44,14 @@ internal static class StandaloneServer
         }
         Console.WriteLine($"Khiaban web server listening on {server.address} (configuration {config}); Ctrl+C stops it");
         var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true; // stopped below, in order
+            stop.TrySetResult();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop);
         await stop.Task;
         await server.StopAsync();
         Console.WriteLine("Khiaban web server stopped");

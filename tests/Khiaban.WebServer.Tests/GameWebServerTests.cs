@@ -246,10 +246,17 @@ public class GameWebServerTests
             string? line = process.StandardOutput.ReadLine();
             Assert.Contains($"listening on http://127.0.0.1:{free}", line);
             Assert.Equal((200, "latest:1.0,lowest:1.0,stopped:"), StatusAndBody($"http://127.0.0.1:{free}/killswitch.php"));
+
+            // a stop signal ends it in order, and the port is free again
+            using (var kill = Process.Start("kill", new[] { "-TERM", process.Id.ToString(CultureInfo.InvariantCulture) })) kill.WaitForExit();
+            Assert.True(process.WaitForExit(10_000), "the server did not stop on SIGTERM");
+            Assert.Equal(0, process.ExitCode);
+            Assert.Contains("stopped", process.StandardOutput.ReadToEnd());
+            Assert.ThrowsAny<HttpRequestException>(() => Http.Get($"http://127.0.0.1:{free}/killswitch.php"));
         }
         finally
         {
-            process.Kill();
+            if (!process.HasExited) process.Kill();
             process.WaitForExit();
         }
 
