@@ -17,6 +17,9 @@ if (args.Length == 1 && args[0] == "window-garage") return GarageWindowBench.Com
 if (args.Length == 2 && args[0] == "window-garage-frame") return GarageWindowBench.RunWindow(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
 // Opening and closing windows in one process, again and again: "window-reopen N".
 if (args.Length == 2 && args[0] == "window-reopen") return WindowBench.Reopen(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+// The game's web server started in fresh processes: "webserver [samples]"; a rewarded ad in a window: "window-ad FILE".
+if (args.Length > 0 && args[0] == "webserver") return WebServerBench.Run(args[1..]);
+if (args.Length is 2 or 3 && args[0] == "window-ad") return WebServerBench.AdShot(args[1], args.Length == 3 && args[2] == "picture");
 // Triangles per frame by the city's groups on the same route, without a window: "census LEVEL".
 if (args.Length == 2 && args[0] == "census") return Census.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
 

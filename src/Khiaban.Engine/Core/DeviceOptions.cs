@@ -16,7 +16,7 @@ public sealed class DeviceOptions
     public string name = "device";
 
     /// <summary>Seconds a web request may take before it fails with a time-out.</summary>
-    public double webTimeoutSeconds = 10;
+    public double webTimeoutSeconds = 5;
 
     public static string DefaultDataDir()
     {

@@ -1,134 +1,171 @@
 using System.Collections;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Khiaban.Engine;
 using Khiaban.TestKit;
+using Khiaban.WebServer;
 
 namespace Khiaban.Engine.Tests.Web;
 
+/// <summary>Web requests against the game's real web server on a free loopback port: answers, server
+/// faults and refused addresses, each finished on the main thread at a frame's start.</summary>
 public class WebRequestTests
 {
-    /// <summary>A one-shot HTTP server on loopback that answers every request with a fixed reply.</summary>
-    private sealed class TinyServer : IDisposable
-    {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        private readonly CancellationTokenSource _stop = new();
-        public int port => ((IPEndPoint)_listener.LocalEndpoint).Port;
-
-        public TinyServer(int status, string reason, string body, int delayMs = 0)
-        {
-            _listener.Start();
-            _ = Task.Run(async () =>
-            {
-                while (!_stop.IsCancellationRequested)
-                {
-                    TcpClient client;
-                    try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-                    catch (Exception) { return; }
-                    _ = Task.Run(async () =>
-                    {
-                        using (client)
-                        {
-                            var stream = client.GetStream();
-                            var buf = new byte[4096];
-                            try { _ = await stream.ReadAtLeastAsync(buf, 1, false, _stop.Token); } catch (Exception) { return; }
-                            if (delayMs > 0) await Task.Delay(delayMs);
-                            var bytes = Encoding.UTF8.GetBytes(body);
-                            var head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
-                            try
-                            {
-                                await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-                                await stream.WriteAsync(bytes);
-                            }
-                            catch (Exception) { }
-                        }
-                    });
-                }
-            });
-        }
-
-        public void Dispose()
-        {
-            _stop.Cancel();
-            _listener.Stop();
-        }
-    }
-
     private sealed class Host : Behaviour { }
 
-    private static WebRequest Fetch(TestDevice t, string url)
+    /// <summary>Starts the request in a coroutine and ticks until the coroutine has resumed after it.</summary>
+    private static WebRequest Fetch(TestDevice t, Func<WebRequest> start)
     {
         WebRequest? request = null;
+        bool resumed = false;
         Host? host = null;
         t.Load("fixture", _ => host = new GameObject("host").AddComponent<Host>());
         IEnumerator Routine()
         {
-            request = WebRequest.Get(url);
+            request = start();
             yield return request;
+            resumed = true;
         }
         host!.StartCoroutine(Routine());
-        bool done = t.RunUntil(() => { Thread.Sleep(1); return request!.isDone; }, 5000);
-        Assert.True(done, "the request never finished");
+        Assert.True(t.RunUntil(() => { Thread.Sleep(1); return resumed; }, 5000), "the request never finished");
         return request!;
     }
 
-    [Fact]
-    public void A_get_brings_back_status_and_text_on_the_main_thread()
-    {
-        using var server = new TinyServer(200, "OK", "version:1:ok");
-        using var t = new TestDevice();
-        int mainThread = Environment.CurrentManagedThreadId;
-        int completedOn = -1;
-        var request = Fetch(t, $"http://127.0.0.1:{server.port}/killswitch.php");
-        request.completed += _ => { };
-        Assert.Equal(WebResult.Success, request.result);
-        Assert.Equal(200, request.responseCode);
-        Assert.Equal("version:1:ok", request.text);
-        Assert.Null(request.error);
+    private static int Warnings(TestDevice t) => t.log.Count(e => e.level == LogLevel.Warning);
 
-        var second = WebRequest.Get($"http://127.0.0.1:{server.port}/datetime.php");
-        second.completed += _ => completedOn = Environment.CurrentManagedThreadId;
-        Assert.True(t.RunUntil(() => { Thread.Sleep(1); return second.isDone; }, 5000));
+    public static TheoryData<string, WebResult, int> Faults() => new()
+    {
+        // case, result, status
+        { "404", WebResult.HttpError, 404 },
+        { "500", WebResult.HttpError, 500 },
+        { "down", WebResult.ConnectionError, 0 },
+        { "slow", WebResult.TimedOut, 0 },
+        { "huge", WebResult.TooLarge, 200 },
+        { "over the cap", WebResult.TooLarge, 200 },
+        { "ftp", WebResult.NotAllowed, 0 },
+        { "file", WebResult.NotAllowed, 0 },
+        { "not an address", WebResult.NotAllowed, 0 },
+        { "no server", WebResult.NotAllowed, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Every_failure_ends_in_its_own_result_with_one_warning_and_never_throws(string kind, WebResult expected, int status)
+    {
+        var config = new ServerConfig
+        {
+            faults =
+            {
+                ["/broken"] = new ServerFault { status = 500, body = "internal trouble" },
+                ["/slow"] = new ServerFault { delaySeconds = 3 },
+                ["/huge"] = new ServerFault { body = "0123456789abcdef", repeat = 20_000 }, // 320 KB, no length given
+            },
+        };
+        using var server = new TestWebServer(config);
+        using var t = new TestDevice();
+        var request = Fetch(t, () => kind switch
+        {
+            "404" => WebRequest.Get(server.Url("/missing.php")),
+            "500" => WebRequest.Get(server.Url("/broken")),
+            "down" => WebRequest.Get(TestWebServer.ClosedAddress() + "/killswitch.php"),
+            "slow" => WebRequest.Get(server.Url("/slow"), timeoutSeconds: 0.3),
+            "huge" => WebRequest.Get(server.Url("/huge")),
+            "over the cap" => WebRequest.Get(server.Url("/killswitch.php"), maxBodyBytes: 10),
+            "ftp" => WebRequest.Get($"ftp://127.0.0.1:{new Uri(server.address).Port}/killswitch.php"),
+            "file" => WebRequest.Get("file:///etc/passwd"),
+            "no server" => WebRequest.Get(GameServer.Url("/killswitch.php")),
+            _ => WebRequest.Get("killswitch.php"),
+        });
+
+        Assert.Equal(expected, request.result);
+        Assert.False(request.succeeded);
+        Assert.Equal(status, request.responseCode);
+        Assert.NotNull(request.error);
+        Assert.Equal(1, Warnings(t));
+        Assert.True(t.Logged(LogLevel.Warning, "failed"));
+        if (kind == "500") Assert.Equal("internal trouble", request.text);
+        if (expected == WebResult.TooLarge) Assert.Equal("", request.text);
+        if (expected == WebResult.NotAllowed) Assert.Equal(0, server.server.RequestCount("/killswitch.php"));
+    }
+
+    [Fact]
+    public void The_games_server_address_is_per_device_and_only_http_or_https()
+    {
+        using var server = new TestWebServer(new ServerConfig { latestVersion = "2.0" });
+        using var other = new TestDevice(name: "other");
+        using var t = new TestDevice();
+        Assert.True(GameServer.offline);
+        Assert.Equal("", GameServer.Url("/killswitch.php"));
+        GameServer.address = server.address + "/";
+        Assert.Equal(server.address + "/killswitch.php", GameServer.Url("killswitch.php"));
+        Assert.Equal("latest:2.0,lowest:0,stopped:", Fetch(t, () => WebRequest.Get(GameServer.Url("/killswitch.php"))).text);
+        other.device.MakeCurrent();
+        Assert.True(GameServer.offline);
+        GameServer.address = "ftp://127.0.0.1/";
+        Assert.True(GameServer.offline);
+        Assert.True(other.Logged(LogLevel.Warning, "not an http:// or https:// address"));
+        t.device.MakeCurrent();
+        Assert.False(GameServer.offline);
+    }
+
+    [Fact]
+    public void A_get_and_a_post_bring_back_status_and_text_and_a_garbage_body_is_handed_over_as_it_came()
+    {
+        var config = new ServerConfig
+        {
+            latestVersion = "1.6", lowestVersion = "1.0", stoppedVersions = { "1.4" },
+            applications = { new AdApplication { id = AppId, placements = { new AdPlacement { id = PlacementId, ads = { Ad() } } } } },
+            faults = { ["/garbage"] = new ServerFault { body = "\u00ff{{not json, no fields" } },
+        };
+        using var server = new TestWebServer(config);
+        using var t = new TestDevice();
+
+        var get = Fetch(t, () => WebRequest.Get(server.Url("/killswitch.php")));
+        Assert.Equal((WebResult.Success, 200, "latest:1.6,lowest:1.0,stopped:1.4", (string?)null), (get.result, get.responseCode, get.text, get.error));
+
+        var garbage = Fetch(t, () => WebRequest.Get(server.Url("/garbage")));
+        Assert.Equal((WebResult.Success, "\u00ff{{not json, no fields"), (garbage.result, garbage.text));
+
+        var post = Fetch(t, () => WebRequest.Post(server.Url($"/ads/{AppId}/{PlacementId}/shown"),
+            $"{{\"adId\":\"{AdId}\",\"watchedSeconds\":2.5,\"completed\":false}}"));
+        Assert.Equal((WebResult.Success, 204), (post.result, post.responseCode));
+        Assert.Equal(new ShownAd(AppId, PlacementId, AdId, 2.5, false), Assert.Single(server.server.shownAds));
+        Assert.Equal(0, Warnings(t));
+    }
+
+    [Fact]
+    public void The_frame_never_waits_and_the_answer_lands_at_the_start_of_a_frame_on_the_main_thread()
+    {
+        using var server = new TestWebServer(new ServerConfig { faults = { ["/datetime.php"] = new ServerFault { delaySeconds = 0.6 } } });
+        using var t = new TestDevice();
+        int mainThread = Environment.CurrentManagedThreadId, completedOn = -1;
+
+        // while the server takes its time the frames go on, and the request stays in progress
+        var slow = WebRequest.Get(server.Url("/datetime.php"));
+        slow.completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        int frames = 0;
+        var started = DateTime.UtcNow;
+        while (DateTime.UtcNow - started < TimeSpan.FromMilliseconds(300)) { t.Tick(); frames++; }
+        Assert.True(frames > 10, $"only {frames} frames ran while the request was out");
+        Assert.False(slow.isDone);
+        Assert.Equal(WebResult.InProgress, slow.result);
+
+        // an answer that has arrived between frames changes nothing until the next frame begins
+        var fast = WebRequest.Get(server.Url("/killswitch.php"));
+        Thread.Sleep(700);
+        Assert.False(fast.isDone);
+        Assert.False(slow.isDone);
+        t.Tick();
+        Assert.True(fast.isDone && slow.isDone);
+        Assert.Equal((WebResult.Success, WebResult.Success), (fast.result, slow.result));
         Assert.Equal(mainThread, completedOn);
     }
 
-    [Theory]
-    [InlineData("status")]
-    [InlineData("refused")]
-    [InlineData("not a url")]
-    [InlineData("timeout")]
-    public void Failures_give_an_error_text_and_never_throw(string kind)
+    internal const string AppId = "3f0e2a14-5b6c-4d7e-8f90-a1b2c3d4e5f6";
+    internal const string PlacementId = "9c8b7a69-5847-4362-a514-f0e1d2c3b4a5";
+    internal const string AdId = "0a1b2c3d-4e5f-4061-8728-394a5b6c7d8e";
+
+    internal static HouseAd Ad(string id = AdId, double seconds = 3) => new()
     {
-        using var server = new TinyServer(404, "Not Found", "nothing here", delayMs: kind == "timeout" ? 3000 : 0);
-        using var t = new TestDevice();
-        t.device.options.webTimeoutSeconds = 0.3;
-        int freePort;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            freePort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        string url = kind switch
-        {
-            "status" or "timeout" => $"http://127.0.0.1:{server.port}/missing",
-            "refused" => $"http://127.0.0.1:{freePort}/",
-            _ => "ftp:/nowhere",
-        };
-        var request = Fetch(t, url);
-        Assert.NotNull(request.error);
-        Assert.True(t.Logged(LogLevel.Warning, "failed"));
-        if (kind == "status")
-        {
-            Assert.Equal(WebResult.ProtocolError, request.result);
-            Assert.Equal(404, request.responseCode);
-            Assert.Equal("nothing here", request.text);
-        }
-        else
-        {
-            Assert.Equal(WebResult.ConnectionError, request.result);
-            Assert.Equal(0, request.responseCode);
-        }
-        if (kind == "timeout") Assert.Contains("timed out", request.error);
-    }
+        id = id, title = "گاراژ خیابان", seconds = seconds,
+        card = new AdCard { background = { "#203040" }, layers = { new AdLayer { shape = "circle", color = "#ffcc00", animation = "pulse" } } },
+    };
 }
