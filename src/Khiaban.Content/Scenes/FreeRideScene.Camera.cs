@@ -103,6 +103,7 @@ public static partial class FreeRideScene
         camera.nearClipPlane = 0.3f;
         camera.farClipPlane = 1200f;
         camera.backgroundColor = SkyColor;
+        camera.cullingMask = ~(1 << LayerMask.Define(MinimapOnlyLayer)); // the minimap's own marks are not in the street
         // the ears of the ride: placed sounds (engines, horns, the exhaust, tyres) fade with their distance from
         // the camera and come from their side of it
         go.AddComponent<AudioListener>();

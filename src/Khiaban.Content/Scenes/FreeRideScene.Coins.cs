@@ -31,6 +31,12 @@ public static partial class FreeRideScene
     /// <summary>Metres from a coin's middle within which the car picks it up.</summary>
     public const float CoinReach = 1.1f;
 
+    /// <summary>The layer of what only the minimap shows (the main camera leaves it out).</summary>
+    public const string MinimapOnlyLayer = "Minimap Only";
+
+    /// <summary>Metres across a coin's dot on the minimap: a few pixels there, where the coin itself is a sliver.</summary>
+    public const float CoinDotSize = 3.2f;
+
     /// <summary>A coin: a trigger tagged "Collectables" round a spinning disc.</summary>
     private static void BuildCoin(GameObject root, string look, Color color, Color glow)
     {
@@ -50,6 +56,20 @@ public static partial class FreeRideScene
         var disc = root.AddChild("Disc");
         MeshRenderer.Add(disc, mesh, material);
         disc.AddComponent<CoinSpin>();
+
+        // seen from above the standing disc is a sliver: the minimap shows a flat dot of the coin's colour instead
+        var dot = root.AddChild("Minimap Dot");
+        dot.layer = LayerMask.Define(MinimapOnlyLayer);
+        dot.transform.localPosition = new Vector3(0f, 1f, 0f);
+        var dotMesh = device.GetAsset($"{Name}/Coin dot mesh", () => Primitives.Cylinder(CoinDotSize * 0.5f, 0.05f, 16, "Coin dot"));
+        var dotMaterial = device.GetAsset($"{Name}/Coin dot material {look}", () =>
+        {
+            var m = new Material(color, $"Coin dot {look}");
+            m.SetColor("_EmissionColor", color);
+            m.EnableKeyword("_EMISSION");
+            return m;
+        });
+        MeshRenderer.Add(dot, dotMesh, dotMaterial);
     }
 
     private static GameObject BuildCoins(CityLayout city)

@@ -5,6 +5,7 @@ using Khiaban.Content.Scenes;
 using Khiaban.Content.Tests.City;
 using Khiaban.Engine;
 using Khiaban.Engine.Physics;
+using Khiaban.Engine.Rendering;
 using Khiaban.Game;
 using Khiaban.TestKit;
 
@@ -76,6 +77,15 @@ public class FreeRideScatteredCoinsTests
         Assert.Equal(FreeRideScene.ScatteredCoins, coins.Count);
         var low = Vector3.Min(registry.fromThisPosRange, registry.toThisPosRange) - new Vector3(1e-3f);
         var high = Vector3.Max(registry.fromThisPosRange, registry.toThisPosRange) + new Vector3(1e-3f);
+        var street = Camera.main!;
+        var minimap = GameObject.Find(FreeRideScene.MinimapCameraName)!.GetComponent<Camera>()!;
+        foreach (var coin in coins.Concat(FreeRide.Children(FreeRide.Root(FreeRideScene.CoinRowsRoot))))
+        {
+            // the street shows the spinning disc, the minimap a flat dot
+            int dot = coin.transform.Find("Minimap Dot")!.gameObject.layer, disc = coin.transform.Find("Disc")!.gameObject.layer;
+            Assert.True((minimap.cullingMask & (1 << dot)) != 0 && (street.cullingMask & (1 << dot)) == 0, $"{coin.name}'s dot");
+            Assert.True((street.cullingMask & (1 << disc)) != 0, $"{coin.name}'s disc");
+        }
         foreach (var coin in coins)
         {
             Assert.Equal(FreeRideScene.CollectableTag, coin.tag);
