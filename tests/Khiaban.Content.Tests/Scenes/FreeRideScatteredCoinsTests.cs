@@ -108,4 +108,43 @@ public class FreeRideScatteredCoinsTests
         Assert.True(PlayerData.self.coins - before >= 1);
         Assert.Equal(PlayerData.self.coins - before, coins.Count(c => !c));
     }
+
+    [Fact]
+    public void A_coin_on_a_pavement_is_collected_by_a_car_that_climbs_the_kerb_to_it()
+    {
+        using var t = new TestDevice();
+        var gc = Ride(t);
+        var registry = Casualities.singleton!;
+        float middle = (registry.fromThisPosRange.Z + registry.toThisPosRange.Z) * 0.5f;
+        var avenue = FreeRideScene.layout.roads.First(r => r.kind == RoadKind.Avenue);
+        int solid = 1 << FreeRide.Building;
+        // a coin over a pavement with a clear run to it from the road: 20 m back, 4 m in from the kerb
+        var coins = FreeRide.Children(FreeRide.Root(Casualities.CoinsName)).ToList();
+        GameObject? target = null;
+        Vector3 start = default;
+        foreach (var coin in coins.OrderBy(c => c.transform.position.X))
+        {
+            var p = coin.transform.position;
+            float off = p.Z - middle;
+            if (MathF.Abs(off) < avenue.halfWidth + 0.6f) continue;
+            var from = new Vector3(p.X - 20f, p.Y, middle + MathF.Sign(off) * (avenue.halfWidth - 4f));
+            if (from.X < MathF.Min(registry.fromThisPosRange.X, registry.toThisPosRange.X)) continue;
+            var run = p - from;
+            if (Physics.SphereCast(from, 1.2f, Vector3.Normalize(run), out _, run.Length(), solid)) continue;
+            target = coin;
+            start = from;
+            break;
+        }
+        Assert.NotNull(target);
+        var at = target!.transform.position;
+        var icm = gc.car!.GetComponent<ICM>()!;
+        var way = Vector3.Normalize(new Vector3(at.X - start.X, 0f, at.Z - start.Z));
+        icm.Respawn(new Vector3(start.X, start.Y - FreeRideScene.ScatteredCoinHeight + FreeRideScene.SpawnLift, start.Z),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(way.X, way.Z)));
+        int before = PlayerData.self!.coins;
+        t.device.input.SetAxisOverride("Vertical", 0.5f);
+        Assert.True(t.RunUntil(() => !target, 400), $"the car did not reach the coin at {at}; it is at {gc.car.transform.position}");
+        t.Tick();
+        Assert.True(PlayerData.self.coins > before);
+    }
 }
