@@ -118,6 +118,46 @@ public static class AudioBench
             };
         }, Cleanup, samples: 1000, warmup: 100);
 
+        // A city of traffic heard from the chase camera: 80 engines and their tyres on a 90 m grid across the
+        // 800 m map, the listener at one crossing; those out of earshot only keep time.
+        b.Add("audio: city traffic (80 engines, 80 tyre sources) from one listener, 1024 frames", () =>
+        {
+            dir = Path.Combine(Path.GetTempPath(), $"khiaban-bench-{Guid.NewGuid():N}");
+            device = new Device(new DeviceOptions { dataDir = dir });
+            var skid = ClipFactory.SkidNoise();
+            var engines = new List<EngineSound>();
+            SceneManager.Register("city traffic", _ =>
+            {
+                new GameObject("camera").AddComponent<AudioListener>().transform.position = new Vector3(15, 2, 10);
+                for (int i = 0; i < 80; i++)
+                {
+                    var car = new GameObject($"car {i}");
+                    car.transform.position = new Vector3(-360 + 90 * (i % 9), 0, -360 + 90 * (i / 9));
+                    var engine = car.AddComponent<EngineSound>();
+                    engine.rpm = 1200f + 60f * i;
+                    engine.gasPedal = (i % 3) * 0.4f;
+                    engine.minDistance = 10.5f;
+                    engines.Add(engine);
+                    var source = car.AddComponent<AudioSource>();
+                    source.clip = skid;
+                    source.loop = true;
+                    source.spatialBlend = 1f;
+                    source.volume = 0f; // the tyres are silent until they slide
+                }
+            });
+            device.LoadSceneNow("city traffic");
+            device.Tick(0.02f);
+            var mixer = AudioMixer.For(device);
+            var output = new float[Frames * 2];
+            int n = 0;
+            return _ =>
+            {
+                for (int i = 0; i < engines.Count; i++) engines[i].rpm = 1500f + 3000f * (0.5f + 0.5f * MathF.Sin(n * 0.03f + i));
+                n++;
+                mixer.Render(output, Frames);
+            };
+        }, Cleanup, samples: 500, warmup: 50);
+
         b.Add("audio: make one music track", () => i => ClipFactory.Music(i % ClipFactory.MusicTrackCount),
             samples: 8, warmup: 1);
     }

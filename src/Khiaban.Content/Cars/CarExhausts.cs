@@ -44,7 +44,7 @@ internal static class CarExhausts
         var source = node.AddComponent<AudioSource>();
         source.playOnAwake = false;
         source.spatialBlend = 1f;
-        source.minDistance = 4f;
+        source.minDistance = 6.5f; // the chase camera hangs up to 6 m from the pipe
         source.maxDistance = 120f;
         source.volume = 0.8f;
         exhaust.backfireSPlayer = source;

@@ -20,6 +20,14 @@ internal static class CarSounds
     public const string EngineNode = "EngineSound";
     public const string SquealNode = "SkidSound";
 
+    /// <summary>Metres within which a car's engine is heard at full volume: as far as the garage's camera orbits the
+    /// shown car (10 m at its widest), so it sounds as loud as it is set from wherever it is looked at. (In a ride the
+    /// player's engine sits at the camera; other cars fade past this distance.)</summary>
+    public const float EngineFullVolumeDistance = 10.5f;
+
+    /// <summary>The same for the tyres, heard from the middle of the car (under 8 m from the chase camera).</summary>
+    public const float SquealFullVolumeDistance = 8.5f;
+
     /// <summary>Fits the sounds; gives each engine-sound part's object by the part's name.</summary>
     public static Dictionary<string, GameObject> Fit(GameObject root, CarModel model, float engineForward)
     {
@@ -41,6 +49,7 @@ internal static class CarSounds
             engine.gasPedal = 0f;
             engine.isReversing = false;
             engine.masterVolume = sound.volume!.Value;
+            engine.minDistance = EngineFullVolumeDistance;
             engines[parts[i].name!] = node;
             if (i == 0) vsm.engineSound = engine;
             else node.SetActive(false);
@@ -55,7 +64,7 @@ internal static class CarSounds
         squeal.volume = 0f;
         squeal.pitch = sound.squealPitch!.Value;
         squeal.spatialBlend = 1f;
-        squeal.minDistance = 6f;
+        squeal.minDistance = SquealFullVolumeDistance;
         squeal.maxDistance = 150f;
         vsm.skidSound = squeal;
         vsm.maxSkidVolume = 1f;

@@ -21,6 +21,10 @@ public sealed partial class CityGeometry
     public List<MeshData> groundFar = new();
     /// <summary>Lane lines, stop lines, zebras and the fuel station's forecourt, 2 cm above what they are painted on.</summary>
     public List<MeshData> markings = new();
+    /// <summary>The paint that says which way the lanes run (stop lines and lane arrows), for traffic on the right
+    /// as the city's lanes drive; and the same for traffic on the left, mirrored across each road's middle.</summary>
+    public List<MeshData> directionMarkings = new();
+    public List<MeshData> reversedDirectionMarkings = new();
     /// <summary>Buildings with their windows, the fuel station's canopy and the wall round the map.</summary>
     public List<MeshData> buildings = new();
     public List<CollisionBox> buildingBoxes = new();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Khiaban.Content.City;
 using Khiaban.Engine;
+using Khiaban.Engine.Audio;
 using Khiaban.Engine.Mathematics;
 using Khiaban.Engine.Physics;
 using Khiaban.Engine.Rendering;
@@ -102,6 +103,10 @@ public static partial class FreeRideScene
         camera.nearClipPlane = 0.3f;
         camera.farClipPlane = 1200f;
         camera.backgroundColor = SkyColor;
+        camera.cullingMask = ~(1 << LayerMask.Define(MinimapOnlyLayer)); // the minimap's own marks are not in the street
+        // the ears of the ride: placed sounds (engines, horns, the exhaust, tyres) fade with their distance from
+        // the camera and come from their side of it
+        go.AddComponent<AudioListener>();
         var volume = GameObject.FindObjectOfType<PostProcessVolume>();
 
         // The chase camera drives the ride: it hangs from the car, so it never lags into a turn, sways and rolls

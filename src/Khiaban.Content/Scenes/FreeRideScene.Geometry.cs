@@ -37,6 +37,7 @@ public static partial class FreeRideScene
             r.maxDrawDistance = MarkingsDistance;
             r.drawDistanceFollowsQuality = false; // a matter of their width on screen, whatever the level
         }
+        BuildRoadMarks(cityRoot, shapes);
         AddGroundCollider(cityRoot, groundLayer);
     }
 

@@ -108,6 +108,7 @@ public static partial class FreeRideScene
         var taxiStops = BuildTaxiStops(city);
         BuildFuelStation(city);
         BuildCoins(city);
+        BuildCasualities(city);
         var spawnPoints = BuildSpawnPoints(city);
 
         BuildSky();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Khiaban.Content.Cars;
 using Khiaban.Engine;
+using Khiaban.Engine.Audio;
 using Khiaban.Engine.Mathematics;
 using Khiaban.Engine.Physics;
 using Khiaban.Engine.Rendering;
@@ -180,6 +181,7 @@ public static partial class GarageScene
         camera.fieldOfView = 60f;
         camera.nearClipPlane = 0.1f;
         camera.farClipPlane = 100f;
+        go.AddComponent<AudioListener>(); // the shown car's engine is heard from where the camera orbits
         var orbit = go.AddComponent<GarageCameraController>();
         orbit.yOffset = 0.8f;
         orbit.distance = 6.8f;

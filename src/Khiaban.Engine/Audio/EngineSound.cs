@@ -11,10 +11,16 @@ namespace Khiaban.Engine.Audio;
 /// </summary>
 public sealed class EngineSound : Component, IMixerVoice
 {
-    /// <summary>Metres within which the engine is at full volume; it is silent past <see cref="MaxDistance"/>.</summary>
+    /// <summary>The usual distances: metres within which an engine is at full volume, and past which it is silent.</summary>
     public const float MinDistance = 6f;
     public const float MaxDistance = 250f;
     public const float MaxRpm = 20000f;
+
+    /// <summary>Metres from the <see cref="AudioListener"/> within which this engine is at full volume.</summary>
+    public float minDistance = MinDistance;
+
+    /// <summary>Metres from the <see cref="AudioListener"/> past which this engine is silent.</summary>
+    public float maxDistance = MaxDistance;
 
     /// <summary>The car is in reverse (the reverse gear whines).</summary>
     public bool isReversing;
@@ -95,7 +101,8 @@ public sealed class EngineSound : Component, IMixerVoice
     {
         if (isDestroyed) return false;
         var input = ReadSettings();
-        listener.Gains(transform.position, 1f, MinDistance, MaxDistance, 1f, out float left, out float right);
+        Distances(out float near, out float far);
+        listener.Gains(transform.position, 1f, near, far, 1f, out float left, out float right);
         if (!_gainsSet)
         {
             _left = left;
@@ -152,6 +159,17 @@ public sealed class EngineSound : Component, IMixerVoice
         return new EngineSynth.Input(r, gas, isReversing, revLimiter, limit, volume);
     }
 
+    private void Distances(out float near, out float far)
+    {
+        near = minDistance;
+        far = maxDistance;
+        if (float.IsFinite(near) && near > 0f && float.IsFinite(far) && far > near) return;
+        AudioChecks.Warn(ref _warned.distance, $"the engine '{name}' has distances {minDistance} .. {maxDistance}; " +
+            $"they must be positive and growing, using {MinDistance} .. {MaxDistance}");
+        near = MinDistance;
+        far = MaxDistance;
+    }
+
     private float Checked(float value, float previous, float min, float max, string what, ref bool warned)
     {
         if (float.IsFinite(value) && value >= min && value <= max) return value;
@@ -187,7 +205,7 @@ public sealed class EngineSound : Component, IMixerVoice
 
     private struct Warnings
     {
-        public bool rpm, gas, limit, volume;
+        public bool rpm, gas, limit, volume, distance;
         public bool voice, cylinders, exhaust, intake, lope, crackle;
     }
 }

@@ -94,7 +94,7 @@ public class FreeRideHudTests
     {
         using var t = new TestDevice();
         var gc = Ride(t);
-        var coins = FreeRide.Children(FreeRide.Root(FreeRideScene.CoinsRoot)).ToList();
+        var coins = FreeRide.Children(FreeRide.Root(FreeRideScene.CoinRowsRoot)).ToList();
         Assert.Equal(FreeRideScene.CoinRows * FreeRideScene.CoinsPerRow, coins.Count);
         foreach (var coin in coins)
         {

@@ -186,6 +186,22 @@ public class EngineSoundTests
         Assert.InRange(far / near, expected * 0.9 - 0.005, expected * 1.1 + 0.005);
     }
 
+    [Theory]
+    [InlineData(12f, 15f, 250f, 1.0)]     // inside its own full-volume distance
+    [InlineData(40f, 10f, 250f, 0.25)]    // 10 / 40
+    [InlineData(100f, 6f, 90f, 0.0)]      // past its own silent distance
+    [InlineData(12f, -1f, 250f, 0.5)]     // bad distances: the usual 6 .. 250 m, with a warning
+    [InlineData(12f, 20f, 10f, 0.5)]
+    public void An_engine_fades_by_its_own_distances(float distance, float min, float max, double expected)
+    {
+        double near = Signal.Rms(Record(e => e.rpm = 3000f, at: new Vector3(0, 0, 3)));
+        using var t = new TestDevice();
+        double far = Signal.Rms(Record(e => { e.rpm = 3000f; e.minDistance = min; e.maxDistance = max; }, at: new Vector3(0, 0, distance), device: t));
+        Assert.InRange(far / near, expected * 0.9 - 0.005, expected * 1.1 + 0.005);
+        bool bad = !(min > 0f && max > min);
+        Assert.Equal(bad ? 1 : 0, t.log.Count(e => e.level == LogLevel.Warning && e.text.Contains("distances", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_car_on_the_listeners_right_is_heard_mostly_on_the_right()
     {
