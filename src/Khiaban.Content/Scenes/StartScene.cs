@@ -60,9 +60,13 @@ public static class StartScene
         var percent = UiFactory.Label(root, PercentName, "0%", 20f, TextAnchor.MiddleCenter, rightToLeft: false, color: GarageScene.SoftText);
         percent.raycastTarget = false;
         percent.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 34), new Vector2(0, -92));
-        var version = UiFactory.Label(root, "Version", "نسخهٔ " + GameVersion.Text, 15f, TextAnchor.MiddleRight, color: GarageScene.SoftText);
-        version.raycastTarget = false;
-        version.rectTransform.Place(new Vector2(1f, 0f), new Vector2(240, 30), new Vector2(-16, 12));
+        // the word from the right, the number beside it left to right (a right-to-left line would turn 1.0 round)
+        var word = UiFactory.Label(root, "Version", "نسخهٔ", 15f, TextAnchor.MiddleRight, color: GarageScene.SoftText);
+        word.raycastTarget = false;
+        word.rectTransform.Place(new Vector2(1f, 0f), new Vector2(60, 30), new Vector2(-16, 12));
+        var number = UiFactory.Label(root, "Version Number", GameVersion.Text, 15f, TextAnchor.MiddleRight, rightToLeft: false, color: GarageScene.SoftText);
+        number.raycastTarget = false;
+        number.rectTransform.Place(new Vector2(1f, 0f), new Vector2(80, 30), new Vector2(-58, 12));
 
         var controller = new GameObject("Start");
         var loader = controller.AddComponent<SceneLoader>();
