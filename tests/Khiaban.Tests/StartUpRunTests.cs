@@ -23,12 +23,12 @@ public class StartUpRunTests
         { "fresh, own server", Array.Empty<string>(), new[] { "Start", "Garage", "FreeRide_Offline" }, "in-process", 0 },
         { "returning, own server", Returning, new[] { "Start", "Garage" }, "in-process", 0 },
         { "returning, server down", Returning.Concat(new[] { "--server", Closed }).ToArray(), new[] { "Start", "Garage" }, "command line", 1 },
-        { "returning, offline", Returning.Concat(new[] { "--offline" }).ToArray(), new[] { "Start", "Garage" }, "offline", 1 },
-        { "fresh, offline", new[] { "--offline" }, new[] { "Start", "Garage", "FreeRide_Offline" }, "offline", 1 },
+        { "returning, offline", Returning.Concat(new[] { "--offline" }).ToArray(), new[] { "Start", "Garage" }, "offline", 0 },
+        { "fresh, offline", new[] { "--offline" }, new[] { "Start", "Garage", "FreeRide_Offline" }, "offline", 0 },
         { "saved server down", Returning.Concat(new[] { "--set", $"{SaveKeys.GameServer}=str:{Closed}" }).ToArray(), new[] { "Start", "Garage" }, "saved setting", 1 },
-        { "saved offline", Returning.Concat(new[] { "--set", $"{SaveKeys.GameServer}=str:offline" }).ToArray(), new[] { "Start", "Garage" }, "saved setting", 1 },
+        { "saved offline", Returning.Concat(new[] { "--set", $"{SaveKeys.GameServer}=str:offline" }).ToArray(), new[] { "Start", "Garage" }, "saved setting", 0 },
         { "saved nonsense", Returning.Concat(new[] { "--set", $"{SaveKeys.GameServer}=str:ftp://x" }).ToArray(), new[] { "Start", "Garage" }, "in-process", 1 },
-        { "stopped, offline", Returning.Concat(new[] { "--set", $"{SaveKeys.VKilled}=int:1", "--offline" }).ToArray(), new[] { "Start" }, "offline", 1 },
+        { "stopped, offline", Returning.Concat(new[] { "--set", $"{SaveKeys.VKilled}=int:1", "--offline" }).ToArray(), new[] { "Start" }, "offline", 0 },
     };
 
     [Theory]

@@ -24,7 +24,7 @@ public class LoadingScreenTests
     public void The_bar_and_the_percentage_show_the_progress_of_the_load(float progress, string text, float full)
     {
         using var t = new TestDevice();
-        Open(t, null);
+        Open(t, null).enabled = false; // the screen alone, without a version check to end it
         var loader = UnityFind<SceneLoader>();
         t.Tick(); // the screen starts: the bar empty
         float width = loader.loadingBar!.rect.width;

@@ -107,7 +107,7 @@ public class VersionCheckTests
                 Assert.Equal(StartScene.Name, ActiveScene);
                 Assert.True(vc.forceUpdate_Dialuge.activeInHierarchy, why);
                 Assert.Equal(1, SavedStateStore.GetInt(SaveKeys.VKilled));
-                Assert.Equal(1, Warnings(t)); // the failed request's line
+                Assert.Equal(address is null ? 0 : 1, Warnings(t)); // the failed request's line; none without a server
             }
             // a malformed answer does not free it either
             server.Configure(Body("garbage"));
@@ -165,7 +165,9 @@ public class VersionCheckTests
         Assert.True(StepUntil(t, () => ActiveScene == GarageScene.Name, 50), fault);
         Assert.Null(vc.verdict);
         Assert.Equal(0, SavedStateStore.GetInt(SaveKeys.VKilled));
-        Assert.Equal(1, Warnings(t));
+        // one line: the failed request's warning, or without a server an information line
+        Assert.Equal(fault == "no server" ? 0 : 1, Warnings(t));
+        if (fault == "no server") Assert.True(t.Logged(LogLevel.Info, "version check: the game runs without its web server"));
         // the garage plays: its first-run flow runs on
         Step(t, 5);
         Assert.NotNull(Starter.singleton);

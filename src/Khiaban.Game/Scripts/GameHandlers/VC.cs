@@ -42,6 +42,14 @@ public sealed class VC : Behaviour
         if (!SavedStateStore.HasKey(SaveKeys.VKilled)) SavedStateStore.SetInt(SaveKeys.VKilled, 0);
         else if (SavedStateStore.GetInt(SaveKeys.VKilled) == 1) ForceUpdate();
 
+        if (GameServer.offline)
+        {
+            // no server by choice: nothing to ask, and nothing gone wrong
+            checkDone = true;
+            Log.Info("version check: the game runs without its web server; nothing is asked");
+            ContinueUnlessStopped();
+            yield break;
+        }
         var request = WebRequest.Get(GameServer.Url(KillSwitchPath));
         yield return request;
         checkDone = true;
