@@ -25,7 +25,7 @@ public class LoadingScreenTests
     {
         using var t = new TestDevice();
         Open(t, null).enabled = false; // the screen alone, without a version check to end it
-        var loader = UnityFind<SceneLoader>();
+        var loader = FindOne<SceneLoader>();
         t.Tick(); // the screen starts: the bar empty
         float width = loader.loadingBar!.rect.width;
         Assert.Equal(560f, width, 1);
@@ -43,7 +43,7 @@ public class LoadingScreenTests
         using var server = new TestWebServer(slow);
         using var t = new TestDevice();
         var vc = Open(t, server.address);
-        var loader = UnityFind<SceneLoader>();
+        var loader = FindOne<SceneLoader>();
         t.Tick();
         Assert.Equal("0%", loader.loadingText!.text);
         Assert.Equal(-loader.loadingBar!.rect.width, loader.loadingBar.anchoredPosition.X, 1);

@@ -15,12 +15,12 @@ internal static class StartUp
         GameContent.Register(t.device);
         GameServer.address = server;
         t.device.LoadSceneNow(StartScene.Name);
-        var vc = UnityFind<VC>();
+        var vc = FindOne<VC>();
         vc.version = version;
         return vc;
     }
 
-    public static T UnityFind<T>() where T : Component =>
+    public static T FindOne<T>() where T : Component =>
         EngineObject.FindObjectsOfType<T>().Single();
 
     /// <summary>One frame, after the web answers in flight have arrived.</summary>
