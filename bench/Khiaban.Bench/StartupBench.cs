@@ -13,9 +13,10 @@ namespace Khiaban.Bench;
 /// which the player's car stands in the city with the physics stepping. Each sample is a new process
 /// (the city's plan and the JIT are per process, and a cold start is what a player waits for); in the
 /// same process the city is then loaded again on a second device, which shows the warm cost alone.
-/// <para><c>dotnet run -c Release --project bench/Khiaban.Bench -- startup [samples]</c></para>
+/// Then the game's own cold start to the garage (see StartupBench.Garage).
+/// <para><c>dotnet run -c Release --project bench/Khiaban.Bench -- startup [samples]</c>; <c>startup garage [samples]</c> for the garage alone</para>
 /// </summary>
-public static class StartupBench
+public static partial class StartupBench
 {
     private const float FrameDt = 0.02f;
     private const int MaxFrames = 20;
@@ -25,7 +26,10 @@ public static class StartupBench
     public static int Run(string[] args)
     {
         if (args.Contains("--once")) return Once();
+        bool garageOnly = args.Length > 0 && args[0] == "garage";
+        if (garageOnly) args = args[1..];
         int samples = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : 5;
+        if (garageOnly) return RunGarage(samples);
         var dll = typeof(StartupBench).Assembly.Location;
         var host = Environment.ProcessPath ?? "dotnet";
         var runs = new List<double[]>();
@@ -59,7 +63,7 @@ public static class StartupBench
         }
         var total = runs.Select(r => r[5]).OrderBy(v => v).ToArray();
         Console.WriteLine(F($"  cold start to a playable city: median {total[total.Length / 2]:F0} ms (min {total[0]:F0}, max {total[^1]:F0})"));
-        return 0;
+        return RunGarage(samples);
     }
 
     /// <summary>One cold start in this process; prints the marks as one line.</summary>

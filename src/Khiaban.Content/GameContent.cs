@@ -9,21 +9,15 @@ namespace Khiaban.Content;
 public static class GameContent
 {
     /// <summary>The scene the game opens with.</summary>
-    public const string StartScene = "Start";
+    public const string StartScene = Scenes.StartScene.Name;
 
     public static void Register(Device device)
     {
         device.MakeCurrent();
         // The car models are checked here, at start: a bad record is an error line, and a showroom without that car.
         Cars.CarCatalog.ReportFaults();
-        // The start scene: the player's profile is made here, and the loading screen and the version
-        // check live here. Until they are built it goes straight on to the garage.
-        SceneManager.Register(StartScene, _ =>
-        {
-            new GameObject(ObjectNames.PlayerData).AddComponent<PlayerData>();
-            SavingNotice.Ensure();
-            new GameObject("Start").AddComponent<StartForwarder>();
-        });
+        // The start scene: the player's profile, the loading screen and the version check.
+        Scenes.StartScene.Register();
         // A test scene of the drawing and UI platform.
         ShowcaseScene.Register();
         GarageScene.Register();
@@ -31,6 +25,6 @@ public static class GameContent
         OfflineScene.Register();
         // The single-player city, where the demo ride and every ride after it take place.
         FreeRideScene.Register();
-        SceneManager.SetBuildList(StartScene, GarageScene.Name, FreeRideScene.Name, OfflineScene.Name);
+        SceneManager.SetBuildList(Scenes.StartScene.Name, GarageScene.Name, FreeRideScene.Name, OfflineScene.Name);
     }
 }

@@ -19,6 +19,7 @@ public sealed class AppOptions
     public string? screenshot;
     public int? screenshotFrame;
     public string? serverUrl;
+    public bool offline;
     public readonly List<(string key, object value)> sets = new();
 
     public const string HelpText = """
@@ -41,7 +42,11 @@ public sealed class AppOptions
           --touch                a touch device: the mouse is one finger
           --screenshot FILE      write a PNG of the window ...
           --at-frame N           ... at frame N
-          --server URL           the game's web server, an http:// or https:// address
+          --server URL           the game's web server, an http:// or https:// address; without it
+                                 the game starts its own in this process (127.0.0.1, a free port),
+                                 unless the saved "Settings/GameWebServer" names one ("offline": none)
+          --offline              no web server at all: the version check lets the game play
+                                 (unless this installation was stopped) and there are no ads
           --help                 this text
         """;
 
@@ -68,6 +73,9 @@ public sealed class AppOptions
                     break;
                 case "--touch":
                     options.touch = true;
+                    break;
+                case "--offline":
+                    options.offline = true;
                     break;
                 case "--frames":
                     if (!TryInt(Value(), 0, out int frames)) return Fail(out error, "--frames needs a whole number of frames, 0 or more");
@@ -114,6 +122,8 @@ public sealed class AppOptions
                     return Fail(out error, $"unknown option '{a}' (see --help)");
             }
         }
+        if (options.offline && options.serverUrl is not null)
+            return Fail(out error, "--offline and --server say different things; give one of them");
         if (options.screenshotFrame is not null && options.screenshot is null)
             return Fail(out error, "--at-frame goes with --screenshot FILE");
         return true;

@@ -11,15 +11,22 @@ public sealed class FrameDriver
     private readonly RunReport? _report;
     private readonly Func<bool> _stopRequested;
 
-    public FrameDriver(Device device, AppOptions options, RunReport? report, Func<bool> stopRequested)
+    public FrameDriver(Device device, AppOptions options, RunReport? report, Func<bool> stopRequested, SceneTrail? trail = null)
     {
         this.device = device;
+        this.trail = trail;
         _options = options;
         _report = report;
         _stopRequested = stopRequested;
     }
 
     public Device device { get; }
+
+    /// <summary>The longest a fixed-length frame waits for the web answers in flight.</summary>
+    public static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>The scenes of the run and their first frames.</summary>
+    public SceneTrail? trail { get; }
 
     /// <summary>Frames run so far.</summary>
     public int frames { get; private set; }
@@ -32,9 +39,17 @@ public sealed class FrameDriver
 
     public void Step()
     {
-        if (_options.dt is { } dt) device.Tick(dt);
+        int loaded = trail?.count ?? 0;
+        if (_options.dt is { } dt)
+        {
+            // fixed-length frames come as fast as they can: a web answer still arrives in the frame
+            // after its request, whatever the machine's speed (a request gives up after its time-out)
+            WebRequest.WaitForAnswers(device, AnswerWait);
+            device.Tick(dt);
+        }
         else device.Tick();
         _report?.AddFrame(device.lastSimulationMs);
         frames++;
+        trail?.AfterFrame(loaded, frames, Engine.Rendering.RenderWorld.Of(device).hasWindow);
     }
 }

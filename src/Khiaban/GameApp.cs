@@ -85,6 +85,8 @@ public static class GameApp
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
 
         int code = 0;
+        GameServerSetup? servers = null;
+        SceneTrail? trail = null;
         var report = options.reportFile is null ? null : new RunReport();
         try
         {
@@ -99,6 +101,8 @@ public static class GameApp
                 foreach (var (axis, value) in axes) device.input.SetAxisOverride(axis, value);
 
             ApplySets(device, options);
+            // the web server first: the game's own comes up on a worker while the content registers and the window opens
+            servers = GameServerSetup.Start(device, options);
             GameContent.Register(device);
             string first = options.scene ?? GameContent.StartScene;
             if (!SceneManager.IsRegistered(first))
@@ -106,10 +110,11 @@ public static class GameApp
                 Console.Error.WriteLine($"Khiaban: no scene named '{first}'");
                 return ExitBadCommandLine;
             }
+            trail = new SceneTrail(device);
             device.LoadSceneNow(first);
             Log.Info($"Khiaban started in scene '{first}' (data folder {device.dataDir}, seed {options.seed})");
 
-            var frames = new FrameDriver(device, options, report, () => stop);
+            var frames = new FrameDriver(device, options, report, () => stop, trail);
             if (options.headless)
             {
                 if (options.screenshot is not null)
@@ -136,6 +141,8 @@ public static class GameApp
                 {
                     CarReport.Fill(report, device);
                     report.extra["notSaving"] = device.store.notSaving;
+                    report.extra["server"] = servers?.source;
+                    trail?.Fill(report);
                     report.Write(options.reportFile, device);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -145,6 +152,7 @@ public static class GameApp
                 }
             }
             Engine.Audio.AudioDevice.Close();
+            servers?.Dispose();
             device.Dispose();
             logFile?.Dispose();
         }

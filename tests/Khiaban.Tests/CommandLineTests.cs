@@ -50,6 +50,7 @@ public class CommandLineTests
     [InlineData("--server", "file:///etc/passwd")]
     [InlineData("--server", "ftp://127.0.0.1/")]
     [InlineData("--server", "127.0.0.1:8080")]
+    [InlineData("--offline", "--server", "http://127.0.0.1:8080")]
     public void A_bad_option_is_one_clear_message_and_exit_code_2(params string[] args)
     {
         var dir = TempDir.Make("khiaban-app");
@@ -68,7 +69,7 @@ public class CommandLineTests
     {
         var (code, stdout, _) = AppRun.Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--frames", "--dt", "--scene", "--data-dir", "--seed", "--log", "--report", "--input", "--set" })
+        foreach (var option in new[] { "--headless", "--frames", "--dt", "--scene", "--data-dir", "--seed", "--log", "--report", "--input", "--set", "--server", "--offline", "Settings/GameWebServer" })
             Assert.Contains(option, stdout);
     }
 

@@ -89,8 +89,60 @@ public sealed class WebRequest : Coroutines.IYieldInstruction
             device.Post(() => request.Finish(WebResult.NotAllowed, 0, "", "only http:// and https:// addresses are asked"));
             return request;
         }
-        _ = Task.Run(() => request.RunAsync(uri, body, contentType, device));
+        var flight = InFlight.Of(device);
+        flight.Add();
+        _ = Task.Run(async () =>
+        {
+            try { await request.RunAsync(uri, body, contentType, device).ConfigureAwait(false); }
+            finally { flight.Done(); }
+        });
         return request;
+    }
+
+    /// <summary>
+    /// Blocks until every request of <paramref name="device"/> that is on the network has its answer
+    /// queued for the next frame, or <paramref name="max"/> has passed; true when none is left. A loop
+    /// of fixed-length frames (a scripted run) calls it before each frame, so that an answer arrives in
+    /// the frame after its request however fast the frames come. Never call it from the frame itself.
+    /// </summary>
+    public static bool WaitForAnswers(Device device, TimeSpan max) => InFlight.Of(device).Wait(max);
+
+    /// <summary>Requests of one device between their start on the network and their answer being queued.</summary>
+    private sealed class InFlight
+    {
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Device, InFlight> All = new();
+        private readonly object _gate = new();
+        private int _count;
+
+        public static InFlight Of(Device device) => All.GetValue(device, _ => new InFlight());
+
+        public void Add()
+        {
+            lock (_gate) _count++;
+        }
+
+        public void Done()
+        {
+            lock (_gate)
+            {
+                _count--;
+                Monitor.PulseAll(_gate);
+            }
+        }
+
+        public bool Wait(TimeSpan max)
+        {
+            var end = DateTime.UtcNow + max;
+            lock (_gate)
+            {
+                while (_count > 0)
+                {
+                    var left = end - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) return _count == 0;
+                }
+                return true;
+            }
+        }
     }
 
     private async Task RunAsync(Uri uri, string? body, string? contentType, Device device)

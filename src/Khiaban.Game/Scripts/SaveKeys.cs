@@ -13,6 +13,16 @@ public static class SaveKeys
 
     public const string Tickets = "tickets";
 
+    /// <summary>1 while the installed version has been stopped by the version check, else 0.</summary>
+    public const string VKilled = "VKilled";
+
+    /// <summary>The player's name as typed in the garage's name dialogue.</summary>
+    public const string PlayerName = "Player/Name";
+
+    /// <summary>The game's web server: an http:// or https:// address, "offline" for none; absent or empty,
+    /// the game starts its own.</summary>
+    public const string GameServer = "Settings/GameWebServer";
+
     /// <summary>The quality level chosen in the settings.</summary>
     public const string Quality = "GeneralQuality";
 

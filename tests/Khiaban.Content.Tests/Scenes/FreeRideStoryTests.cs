@@ -102,6 +102,7 @@ public class FreeRideStoryTests
         if (activeCar is not null) SavedStateStore.SetString(SaveKeys.ActiveCar, activeCar);
         t.device.LoadSceneNow(GarageScene.Name);
         Garage.singleton!.cars = TestCars.all;
+        Starter.singleton!.doNotLoadTheGame = true; // the button alone, without the first-run flow
         t.Tick();
         Click(t, GameObject.Find(GarageScene.RideButtonName)!);
         t.Tick();

@@ -11,13 +11,14 @@ namespace Khiaban.Content.Tests.Showroom;
 /// ways of working it: clicks in the middle of a control.</summary>
 internal static class GarageScreen
 {
-    /// <summary>Opens the garage (the demo ride already driven) and lets the shown car load.</summary>
+    /// <summary>Opens the garage (the demo ride already driven) without its first-run flow and lets the shown car load.</summary>
     public static Garage Open(TestDevice t, List<Template>? cars = null, bool demoDone = true)
     {
         GameContent.Register(t.device);
         if (demoDone) SavedStateStore.SetInt(SaveKeys.Demo, 1);
         t.device.LoadSceneNow(GarageScene.Name);
         var garage = Garage.singleton!;
+        Starter.singleton!.doNotLoadTheGame = true;
         garage.cars = cars ?? GarageCars.all;
         t.Tick(3);
         return garage;

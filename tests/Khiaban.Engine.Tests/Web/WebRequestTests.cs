@@ -87,6 +87,28 @@ public class WebRequestTests
     }
 
     [Fact]
+    public void Waiting_for_the_answers_in_flight_brings_each_one_in_the_next_frame_and_gives_up_at_its_limit()
+    {
+        var config = new ServerConfig { faults = { ["/slow"] = new ServerFault { delaySeconds = 0.4, body = "late" } } };
+        using var server = new TestWebServer(config);
+        using var other = new TestDevice(name: "other");
+        using var t = new TestDevice();
+        Assert.True(WebRequest.WaitForAnswers(t.device, TimeSpan.Zero)); // nothing in flight
+        var quick = WebRequest.Get(server.Url("/killswitch.php"));
+        Assert.True(WebRequest.WaitForAnswers(t.device, TimeSpan.FromSeconds(10)));
+        Assert.False(quick.isDone); // queued, not yet handed over: that is the next frame's start
+        t.Tick();
+        Assert.True(quick.succeeded);
+
+        var slow = WebRequest.Get(server.Url("/slow"));
+        Assert.True(WebRequest.WaitForAnswers(other.device, TimeSpan.Zero)); // another device's requests are its own
+        Assert.False(WebRequest.WaitForAnswers(t.device, TimeSpan.FromMilliseconds(50)));
+        Assert.True(WebRequest.WaitForAnswers(t.device, TimeSpan.FromSeconds(10)));
+        t.Tick();
+        Assert.Equal("late", slow.text);
+    }
+
+    [Fact]
     public void The_games_server_address_is_per_device_and_only_http_or_https()
     {
         using var server = new TestWebServer(new ServerConfig { latestVersion = "2.0" });

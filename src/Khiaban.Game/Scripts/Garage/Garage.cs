@@ -218,6 +218,7 @@ public partial class Garage : Behaviour
             profile.car = car;
         }
         carShopPanel?.SetActive(false);
+        if (Starter.singleton is { } starter) starter.playerHaveCar = true;
         if (!SavedStateStore.HasKey(SaveKeys.Paint(parts.carName))) SaveCarMaterialChanges();
         SavedStateStore.Save();
         Log.Info($"garage: {activeCarName} is the active car");
