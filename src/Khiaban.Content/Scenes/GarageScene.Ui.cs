@@ -46,6 +46,7 @@ public static partial class GarageScene
 
         garage.showCarOnly_Panels = new[] { top.gameObject, carBar.gameObject, side.gameObject, sections.gameObject, bottom.gameObject };
         BuildDialogues(root, garage);
+        BuildSoundSettings(root, bottom);
     }
 
     /// <summary>An empty full-screen group of controls (no picture, so it catches no pointer).</summary>

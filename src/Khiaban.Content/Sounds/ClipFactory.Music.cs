@@ -90,5 +90,16 @@ public static partial class ClipFactory
         return AudioClip.Wrap(plan.title, data, 2, SampleRate);
     }
 
+    private static readonly Lazy<AudioClip[]> SharedTracks = new(() =>
+    {
+        var clips = new AudioClip[MusicTrackCount];
+        Parallel.For(0, MusicTrackCount, i => clips[i] = Music(i));
+        return clips;
+    });
+
+    /// <summary>Every music track, made once for the whole process (on all cores, about a third of a second) and shared
+    /// by every scene and device: the tracks are never changed after they are made.</summary>
+    public static IReadOnlyList<AudioClip> MusicTracks() => SharedTracks.Value;
+
     private static int Wrap(int track) => ((track % MusicTrackCount) + MusicTrackCount) % MusicTrackCount;
 }
