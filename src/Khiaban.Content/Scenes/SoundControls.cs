@@ -60,7 +60,7 @@ public static class SoundControls
         sound.ambientSound_Slider = SliderRow(panel, AmbientSliderName, "صدای شهر", x, top - 180, width, fontSize);
 
         Caption(panel, "Music Caption", "پخش موسیقی", x, top - 228, width * 0.4f, fontSize, right: true);
-        var title = UiFactory.Label(panel, TrackTitleName, "", fontSize - 1f, TextAnchor.MiddleLeft, rightToLeft: false, color: SoftText);
+        var title = UiFactory.Label(panel, TrackTitleName, "", fontSize - 1f, TextAnchor.MiddleLeft, color: SoftText);
         title.raycastTarget = false;
         UiFactory.Box(title.rectTransform, x, top - 228, width * 0.6f - 8f, 36);
 

@@ -13,7 +13,7 @@ public static partial class ClipFactory
     {
         new SongPlan
         {
-            title = "Evening Drive", seed = 101, bpm = 100f, bars = 16, root = 53, scale = Major,
+            title = "رانندگی عصر", seed = 101, bpm = 100f, bars = 16, root = 53, scale = Major,
             chords = new[] { 0, 4, 5, 3 },
             groove = new[]
             {
@@ -27,7 +27,7 @@ public static partial class ClipFactory
         },
         new SongPlan
         {
-            title = "Rain on the Boulevard", seed = 202, bpm = 84f, bars = 12, root = 50, scale = Minor,
+            title = "باران روی بلوار", seed = 202, bpm = 84f, bars = 12, root = 50, scale = Minor,
             chords = new[] { 0, 5, 2, 6 }, sevenths = true,
             groove = new[]
             {
@@ -41,7 +41,7 @@ public static partial class ClipFactory
         },
         new SongPlan
         {
-            title = "Bazaar Run", seed = 303, bpm = 116f, bars = 16, root = 52, scale = Hijaz,
+            title = "تاخت تا بازار", seed = 303, bpm = 116f, bars = 16, root = 52, scale = Hijaz,
             chords = new[] { 0, 1, 0, 1, 3, 3, 1, 0, 0, 1, 0, 1, 6, 3, 1, 0 }, drone = true,
             groove = new[]
             {
@@ -56,7 +56,7 @@ public static partial class ClipFactory
         },
         new SongPlan
         {
-            title = "Night City", seed = 404, bpm = 72f, bars = 8, root = 48, scale = Major,
+            title = "شهر در شب", seed = 404, bpm = 72f, bars = 8, root = 48, scale = Major,
             chords = new[] { 0, 5, 3, 4 }, sevenths = true,
             groove = new[]
             {
@@ -72,7 +72,7 @@ public static partial class ClipFactory
     /// <summary>How many music tracks there are.</summary>
     public const int MusicTrackCount = 4;
 
-    /// <summary>The name of a music track (the clip's name).</summary>
+    /// <summary>The name of a music track (the clip's name, shown by the music player).</summary>
     public static string MusicTitle(int track) => Plans()[Wrap(track)].title;
 
     /// <summary>
