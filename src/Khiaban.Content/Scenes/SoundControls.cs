@@ -59,7 +59,7 @@ public static class SoundControls
         sound.carSound_Slider = SliderRow(panel, CarSliderName, "صدای ماشین", x, top - 132, width, fontSize);
         sound.ambientSound_Slider = SliderRow(panel, AmbientSliderName, "صدای شهر", x, top - 180, width, fontSize);
 
-        Caption(panel, "Music Caption", "پخش موسیقی", x, top - 228, width * 0.4f, fontSize, right: true);
+        Caption(panel, "Music Caption", "پخش موسیقی", x + width * 0.6f, top - 228, width * 0.4f, fontSize);
         var title = UiFactory.Label(panel, TrackTitleName, "", fontSize - 1f, TextAnchor.MiddleLeft, color: SoftText);
         title.raycastTarget = false;
         UiFactory.Box(title.rectTransform, x, top - 228, width * 0.6f - 8f, 36);
@@ -78,9 +78,9 @@ public static class SoundControls
         label.pauseLabel = pause.GetComponentInChildren<Text>(true);
     }
 
-    private static void Caption(Transform panel, string name, string text, float x, float y, float width, float fontSize, bool right = true)
+    private static void Caption(Transform panel, string name, string text, float x, float y, float width, float fontSize)
     {
-        var caption = UiFactory.Label(panel, name, text, fontSize, right ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
+        var caption = UiFactory.Label(panel, name, text, fontSize, TextAnchor.MiddleRight);
         caption.fontStyle = FontStyle.Bold;
         caption.raycastTarget = false;
         UiFactory.Box(caption.rectTransform, x, y, width, 36);

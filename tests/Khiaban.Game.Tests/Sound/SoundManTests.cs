@@ -186,7 +186,7 @@ public class SoundManTests
     }
 
     [Fact]
-    public void Sliders_set_their_volumes_at_once_and_the_car_s_only_once_a_car_is_there_then_at_the_next_load()
+    public void Sliders_set_their_volumes_at_once_and_the_car_s_only_once_a_car_is_there_which_the_next_load_sets_again()
     {
         using var t = new TestDevice();
         var f = Scene(t);
@@ -197,19 +197,23 @@ public class SoundManTests
 
         // no car yet: the car slider changes nothing
         f.carSlider.value = 0.2f;
+        t.Tick();
         Assert.Equal(1f, f.engine.masterVolume);
         Assert.Equal(1f, f.vsm.maxSkidVolume);
-        f.sound.SaveSliderValues();
-        Assert.Equal(0.2f, SavedStateStore.GetFloat("CarSound"));
 
-        // the car registers; the saved value reaches it when the sliders are loaded five seconds after the start
+        // the car registers and gets what the slider shows within the frame
         f.sound.vsm = f.vsm;
-        Assert.Equal(1f, f.engine.masterVolume);
-        t.Tick((int)(SoundMan.SliderReloadDelay / 0.02f) + 2);
+        t.Tick();
         Assert.Equal(0.2f, f.engine.masterVolume);
         Assert.Equal(0.2f, f.vsm.maxSkidVolume);
         f.carSlider.value = 0.7f;
         Assert.Equal(0.7f, f.engine.masterVolume);
+
+        // five seconds after the start the saved values are loaded again, and reach the car
+        SavedStateStore.SetFloat("CarSound", 0.4f);
+        t.Tick((int)(SoundMan.SliderReloadDelay / 0.02f));
+        Assert.Equal(0.4f, f.carSlider.value);
+        Assert.Equal(0.4f, f.engine.masterVolume);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Khiaban.Game;
 /// The scene's sound: the music player (its tracks one after another, the next one starting a second before the
 /// current one ends; previous, pause and next from the controls or the number-pad keys 4 and 6), the ambient sound,
 /// and the three volume sliders (music, car, ambient), whose saved values are applied at the scene's start and again
-/// five seconds later, when the player's car has registered its sound driver in <see cref="vsm"/>.
+/// five seconds later; the player's car registers its sound driver in <see cref="vsm"/> and gets the car volume then.
 /// One per scene, reached through <see cref="singleton"/>.
 /// </summary>
 public class SoundMan : Behaviour
@@ -50,7 +50,10 @@ public class SoundMan : Behaviour
     /// <summary>Keys whose unusable saved value has been reported (once each).</summary>
     private readonly HashSet<string> _warned = new();
 
-    private bool _warnedNoTracks;
+    private bool _warnedNoTracks, _slidersLoaded;
+
+    /// <summary>The sound driver that last got the car slider's value.</summary>
+    private VSM? _carVolumeGiven;
 
     protected override void Awake() => SingletonSlot.value = this;
 
@@ -81,6 +84,12 @@ public class SoundMan : Behaviour
 
     protected override void Update()
     {
+        // a car that has just registered gets the car volume the slider shows, not its own until the next load
+        if (vsm != _carVolumeGiven && carSound_Slider is not null && _slidersLoaded)
+        {
+            _carVolumeGiven = vsm;
+            CarSoundSlider(carSound_Slider.value);
+        }
         var clip = musicPlayer?.clip;
         if (clip is not null && (musicPlayer!.isPlaying || musicPlayer.isPaused) && musicPlayer.time + 1f >= clip.length)
             PlayMusic(false, 1);
@@ -150,6 +159,7 @@ public class SoundMan : Behaviour
     /// gets the nearest value it can show (the default, for one that is not a number); the saved value is left alone.</summary>
     public void LoadSliders()
     {
+        _slidersLoaded = true;
         Load(musicSound_Slider, SaveKeys.MusicVolume, DefaultMusicVolume);
         Load(carSound_Slider, SaveKeys.CarVolume, DefaultCarVolume);
         Load(ambientSound_Slider, SaveKeys.AmbientVolume, DefaultAmbientVolume);
