@@ -180,8 +180,13 @@ public class SettingsTests
         using var t = new TestDevice();
         var f = Scene(t, initialize: false);
         f.settings.effectToggles.Add(new EffectToggle(nameof(MotionBlur), null));
+        // a toggle the screen lost: its saved state still reaches the effect
+        f.settings.effectToggles.Single(e => e.effectName == nameof(ColorGrading)).toggle = null;
+        SavedStateStore.SetInt("Settings/ColorGrading", 0);
         f.settings.Initialize(f.volume);
         Assert.True(t.Logged(LogLevel.Warning, "Toggle for effect MotionBlur is not assigned."));
+        Assert.True(t.Logged(LogLevel.Warning, "Toggle for effect ColorGrading is not assigned."));
+        Assert.False(f.On(nameof(ColorGrading)));
 
         var before = Effects.Select(f.On).ToArray();
         f.settings.ToggleEffect(nameof(LensDistortion), false);
