@@ -90,15 +90,25 @@ public static partial class ClipFactory
         return AudioClip.Wrap(plan.title, data, 2, SampleRate);
     }
 
+    /// <summary>The level of the music as the game plays it, under the car and the city: at full volume its peaks stay
+    /// near 0.5, so a car flat out and the ambience on top of it stay clear of the mixer's limiter.</summary>
+    public const float InGameMusicLevel = 0.6f;
+
     private static readonly Lazy<AudioClip[]> SharedTracks = new(() =>
     {
         var clips = new AudioClip[MusicTrackCount];
-        Parallel.For(0, MusicTrackCount, i => clips[i] = Music(i));
+        Parallel.For(0, MusicTrackCount, i =>
+        {
+            var track = Music(i);
+            var data = track.GetData();
+            for (int k = 0; k < data.Length; k++) data[k] *= InGameMusicLevel;
+            clips[i] = AudioClip.Wrap(track.name, data, track.channels, track.frequency);
+        });
         return clips;
     });
 
-    /// <summary>Every music track, made once for the whole process (on all cores, about a third of a second) and shared
-    /// by every scene and device: the tracks are never changed after they are made.</summary>
+    /// <summary>Every music track at <see cref="InGameMusicLevel"/>, made once for the whole process (on all cores, about
+    /// a third of a second) and shared by every scene and device: the tracks are never changed after they are made.</summary>
     public static IReadOnlyList<AudioClip> MusicTracks() => SharedTracks.Value;
 
     private static int Wrap(int track) => ((track % MusicTrackCount) + MusicTrackCount) % MusicTrackCount;

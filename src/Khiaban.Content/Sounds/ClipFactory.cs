@@ -263,7 +263,8 @@ public static partial class ClipFactory
 
         var loop = SoundMath.CrossfadeLoop(raw, frames, fade, 2);
         for (int i = 0; i < loop.Length; i++) loop[i] += events[i];
-        SoundMath.Normalize(loop, 0.5f);
+        // a bed under the music and the car: at full volume it peaks well below either
+        SoundMath.Normalize(loop, 0.35f);
         return AudioClip.Wrap("city ambience", loop, 2, SampleRate);
     }
 
