@@ -8,7 +8,7 @@ namespace Khiaban.Content.Tests.Scenes;
 
 /// <summary>What the player hears in the ride, the car flat out: the music (every track), the city's ambience and the
 /// car together stay off the mixer's limiter at the first-run volumes and nearly so with every slider at its top, and
-/// each slider is heard.</summary>
+/// each slider is heard, the city's bed under the music.</summary>
 public class FreeRideSoundMixTests
 {
     private static float[] Listen(TestDevice t, float seconds)
@@ -52,13 +52,18 @@ public class FreeRideSoundMixTests
         // and silent with all three at 0
         double Settled() => Signal.Rms(Signal.Last(Signal.Mono(Listen(t, 1.5f)), 0.5f));
         double last = Settled();
+        var left = new List<double>();
         foreach (var slider in new[] { sound.carSound_Slider!, sound.musicSound_Slider!, sound.ambientSound_Slider! })
         {
             slider.value = 0f;
             double now = Settled();
             Assert.True(now < last * 0.9, $"{slider.name} at 0 left the mix at {now:0.0000} (was {last:0.0000})");
+            left.Add(now);
             last = now;
         }
+        // the city is a bed under the music, not as loud as it (both at full volume)
+        double ambience = left[1], music = Math.Sqrt(left[0] * left[0] - ambience * ambience);
+        Assert.True(ambience < 0.8 * music, $"the ambience ({ambience:0.000} rms) is nearly as loud as the music ({music:0.000})");
         Assert.True(last < 0.002, $"all three at 0 still sound at {last:0.0000}");
     }
 }
