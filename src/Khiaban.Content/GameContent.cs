@@ -16,6 +16,8 @@ public static class GameContent
         device.MakeCurrent();
         // The car models are checked here, at start: a bad record is an error line, and a showroom without that car.
         Cars.CarCatalog.ReportFaults();
+        // The music takes a few tenths of a second to make: it is made on other cores while the first scenes load.
+        _ = Sounds.ClipFactory.MusicTracksAsync();
         // The start scene: the player's profile is made here, and the loading screen and the version
         // check live here. Until they are built it goes straight on to the garage.
         SceneManager.Register(StartScene, _ =>

@@ -25,7 +25,8 @@ public static class SoundControls
 
     private static readonly Color SoftText = new(0.78f, 0.8f, 0.85f, 1f);
 
-    /// <summary>The scene's sound manager with its music source, and in the city the ambient loop.</summary>
+    /// <summary>The scene's sound manager with its music source, and in the city the ambient source; the tracks and the
+    /// ambient loop reach them through a <see cref="SoundLoader"/> once they are made.</summary>
     public static SoundMan MakeSoundMan(bool cityAmbience)
     {
         var go = new GameObject(SoundObjectName);
@@ -33,18 +34,20 @@ public static class SoundControls
         music.playOnAwake = false;
         music.spatialBlend = 0f;
         var sound = go.AddComponent<SoundMan>();
-        sound.tracks = new List<AudioClip>(ClipFactory.MusicTracks());
-        sound.playAtStart = true;
+        // the loader starts the music, on a track chosen at random, when the tracks are there
+        sound.playAtStart = false;
         sound.shuffle = true;
+        var loader = go.AddComponent<SoundLoader>();
+        loader.music = ClipFactory.MusicTracksAsync();
         if (cityAmbience)
         {
             var ambientObject = go.AddChild(AmbientName);
             var ambient = ambientObject.AddComponent<AudioSource>();
-            ambient.clip = ClipFactory.CityAmbienceLoop();
             ambient.loop = true;
             ambient.spatialBlend = 0f;
             ambient.playOnAwake = true;
             sound.ambientSound = ambient;
+            loader.ambience = ClipFactory.CityAmbienceLoopAsync();
         }
         return sound;
     }

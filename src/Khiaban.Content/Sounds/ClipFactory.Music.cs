@@ -94,7 +94,7 @@ public static partial class ClipFactory
     /// near 0.5, so a car flat out and the ambience on top of it stay clear of the mixer's limiter.</summary>
     public const float InGameMusicLevel = 0.6f;
 
-    private static readonly Lazy<AudioClip[]> SharedTracks = new(() =>
+    private static readonly Lazy<Task<IReadOnlyList<AudioClip>>> SharedTracks = new(() => Task.Run(() =>
     {
         var clips = new AudioClip[MusicTrackCount];
         Parallel.For(0, MusicTrackCount, i =>
@@ -104,12 +104,16 @@ public static partial class ClipFactory
             for (int k = 0; k < data.Length; k++) data[k] *= InGameMusicLevel;
             clips[i] = AudioClip.Wrap(track.name, data, track.channels, track.frequency);
         });
-        return clips;
-    });
+        return (IReadOnlyList<AudioClip>)clips;
+    }));
 
-    /// <summary>Every music track at <see cref="InGameMusicLevel"/>, made once for the whole process (on all cores, about
-    /// a third of a second) and shared by every scene and device: the tracks are never changed after they are made.</summary>
-    public static IReadOnlyList<AudioClip> MusicTracks() => SharedTracks.Value;
+    /// <summary>Every music track at <see cref="InGameMusicLevel"/>, made once for the whole process on other threads
+    /// (a few tenths of a second, more in a process just started) and shared by every scene and device: the tracks are
+    /// never changed after they are made. The first call starts making them.</summary>
+    public static Task<IReadOnlyList<AudioClip>> MusicTracksAsync() => SharedTracks.Value;
+
+    /// <summary>The tracks of <see cref="MusicTracksAsync"/>, waiting for them if they are still being made.</summary>
+    public static IReadOnlyList<AudioClip> MusicTracks() => MusicTracksAsync().GetAwaiter().GetResult();
 
     private static int Wrap(int track) => ((track % MusicTrackCount) + MusicTrackCount) % MusicTrackCount;
 }

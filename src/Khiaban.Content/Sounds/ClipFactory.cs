@@ -167,11 +167,11 @@ public static partial class ClipFactory
         return AudioClip.Wrap("skid", loop, 1, SampleRate);
     }
 
-    private static readonly Lazy<AudioClip> SharedAmbience = new(() => CityAmbience());
+    private static readonly Lazy<Task<AudioClip>> SharedAmbience = new(() => Task.Run(() => CityAmbience()));
 
-    /// <summary>The city's ambience loop of the default length, made once for the whole process and shared by every
-    /// ride (it is never changed after it is made).</summary>
-    public static AudioClip CityAmbienceLoop() => SharedAmbience.Value;
+    /// <summary>The city's ambience loop of the default length, made once for the whole process on another thread and
+    /// shared by every ride (it is never changed after it is made). The first call starts making it.</summary>
+    public static Task<AudioClip> CityAmbienceLoopAsync() => SharedAmbience.Value;
 
     /// <summary>A loop of the city around you: a low traffic rumble, wind rising and falling in gusts, cars passing
     /// from side to side, now and then a far-off horn. Stereo; loops seamlessly.</summary>

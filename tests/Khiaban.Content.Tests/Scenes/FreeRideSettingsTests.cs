@@ -43,6 +43,16 @@ public class FreeRideSettingsTests
 
     private static PostProcessProfile Profile => EngineObject.FindObjectOfType<PostProcessVolume>()!.sharedProfile!;
 
+    /// <summary>Ticks until the music (made on other threads) plays, and the city's ambience where there is one.</summary>
+    internal static SoundMan SoundReady(TestDevice t)
+    {
+        // the clips are made in real time, which a headless frame does not wait for
+        Assert.True(ClipFactory.MusicTracksAsync().Wait(TimeSpan.FromSeconds(30)) && ClipFactory.CityAmbienceLoopAsync().Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(t.RunUntil(() => SoundMan.singleton is { musicPlayer.isPlaying: true } s && (s.ambientSound is null || s.ambientSound.isPlaying), 5),
+            "the music did not start once its tracks were there");
+        return SoundMan.singleton!;
+    }
+
     private static GameObject Open(TestDevice t)
     {
         Click(t, Find(Hud, FreeRideScene.SettingsButtonName));
@@ -56,8 +66,7 @@ public class FreeRideSettingsTests
     {
         using var t = new TestDevice();
         var gc = FreeRideHudLayoutTests.Ride(t);
-        t.Tick();
-        var sound = SoundMan.singleton!;
+        var sound = SoundReady(t);
         Assert.True(sound.musicPlayer!.isPlaying);
         Assert.Contains(sound.musicPlayer.clip, ClipFactory.MusicTracks());
         Assert.Equal(ClipFactory.MusicTrackCount, sound.tracks.Count);
@@ -76,6 +85,7 @@ public class FreeRideSettingsTests
             using (var t = new TestDevice(dir))
             {
                 var gc = FreeRideHudLayoutTests.Ride(t);
+                SoundReady(t);
                 var panel = Open(t);
                 var display = panel.GetComponentInChildren<QualityChoiceDisplay>()!;
                 var line = Find(panel, "Quality Line").GetComponent<Text>()!;
@@ -140,7 +150,7 @@ public class FreeRideSettingsTests
             using (var t = new TestDevice(dir))
             {
                 var gc = FreeRideHudLayoutTests.Ride(t);
-                var sound = SoundMan.singleton!;
+                var sound = SoundReady(t);
                 Assert.Equal(4, QualitySettings.GetQualityLevel());
                 Assert.False(Profile.GetSetting<Bloom>()!.enabled.value);
                 Assert.True(Profile.GetSetting<Vignette>()!.enabled.value);

@@ -27,7 +27,7 @@ public class FreeRideSoundMixTests
     {
         using var t = new TestDevice();
         FreeRideHudLayoutTests.Ride(t);
-        var sound = SoundMan.singleton!;
+        var sound = FreeRideSettingsTests.SoundReady(t);
         t.device.input.SetAxisOverride("Vertical", 1f);
         t.Tick(50);
 

@@ -22,7 +22,7 @@ public class GarageSoundSettingsTests
             using (var t = new TestDevice(dir))
             {
                 Open(t);
-                var sound = SoundMan.singleton!;
+                var sound = FreeRideSettingsTests.SoundReady(t);
                 Assert.True(sound.musicPlayer!.isPlaying);
                 Assert.Contains(sound.musicPlayer.clip, ClipFactory.MusicTracks());
                 Assert.Null(sound.ambientSound); // the showroom has no street outside
@@ -52,7 +52,7 @@ public class GarageSoundSettingsTests
             using (var t = new TestDevice(dir))
             {
                 FreeRideHudLayoutTests.Ride(t);
-                var sound = SoundMan.singleton!;
+                var sound = FreeRideSettingsTests.SoundReady(t);
                 Assert.Equal(0.4f, sound.musicPlayer!.volume, 0.02f);
                 Assert.Equal(0.9f, sound.ambientSound!.volume, 0.02f);
                 Assert.Equal(0.3f, sound.vsm!.maxSkidVolume, 0.02f);
