@@ -267,6 +267,13 @@ public class SoundManTests
         Assert.Single(t.log, e => e.level == LogLevel.Warning && e.text.Contains($"'{key}'") && e.text.Contains(warning));
         if (key == "MusicSound") Assert.Equal(shown, f.music.volume);
         if (key == "AmbientSound") Assert.Equal(shown, f.ambient.volume);
+        // what was saved stays as it was until the player saves new volumes
+        switch (saved)
+        {
+            case float x: Assert.True(SavedStateStore.TryGetFloat(key, out float kept) && kept.Equals(x)); break;
+            case int i: Assert.Equal(i, SavedStateStore.GetInt(key, -1)); break;
+            default: Assert.Equal((string)saved, SavedStateStore.GetString(key)); break;
+        }
     }
 
     [Fact]
