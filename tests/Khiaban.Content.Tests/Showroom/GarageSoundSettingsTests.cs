@@ -21,7 +21,7 @@ public class GarageSoundSettingsTests
         {
             using (var t = new TestDevice(dir))
             {
-                Open(t);
+                Open(t, new List<Template>(Khiaban.Content.Cars.CarCatalog.cars)); // the showroom's cars, with their sound drivers
                 var sound = FreeRideSettingsTests.SoundReady(t);
                 Assert.True(sound.musicPlayer!.isPlaying);
                 Assert.Contains(sound.musicPlayer.clip, ClipFactory.MusicTracks());
@@ -32,7 +32,11 @@ public class GarageSoundSettingsTests
                 Assert.True(dialog.activeSelf);
                 FreeRideSettingsTests.Click(t, Find(dialog.transform, SoundControls.MusicSliderName), 0.4f);
                 Assert.Equal(0.4f, sound.musicPlayer.volume, 0.02f);
+                var engine = Garage.singleton!.car!.GetComponent<VSM>()!.engineSound!;
+                Assert.Equal(0.5f, engine.masterVolume);
                 FreeRideSettingsTests.Click(t, Find(dialog.transform, SoundControls.CarSliderName), 0.3f);
+                t.Tick();
+                Assert.Equal(0.3f, engine.masterVolume, 0.02f); // the car on the plinth idles at the car volume
                 FreeRideSettingsTests.Click(t, Find(dialog.transform, SoundControls.AmbientSliderName), 0.9f);
 
                 int track = sound.track;
