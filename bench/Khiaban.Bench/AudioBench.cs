@@ -160,5 +160,8 @@ public static class AudioBench
 
         b.Add("audio: make one music track", () => i => ClipFactory.Music(i % ClipFactory.MusicTrackCount),
             samples: 8, warmup: 1);
+
+        b.Add("audio: make the city's ambience loop (24 s)", () => _ => ClipFactory.CityAmbience(),
+            samples: 8, warmup: 1);
     }
 }

@@ -16,6 +16,8 @@ public static class GameContent
         device.MakeCurrent();
         // The car models are checked here, at start: a bad record is an error line, and a showroom without that car.
         Cars.CarCatalog.ReportFaults();
+        // The music takes a few tenths of a second to make: it is made on other cores while the first scenes load.
+        _ = Sounds.ClipFactory.MusicTracksAsync();
         // The start scene: the player's profile, the loading screen and the version check.
         Scenes.StartScene.Register();
         // A test scene of the drawing and UI platform.

@@ -7,14 +7,13 @@ using Khiaban.Game;
 
 namespace Khiaban.Content.Scenes;
 
-// The HUD's top strip and dialogues: the coins, the small fuel gauge and the nitrous bar beside the minimap, the respawn and
-// settings buttons by the dashboard, the fuel-pump dialogue with its shop, the "not enough coins" dialogue and
-// the settings panel. Every dialogue has a close button.
+// The HUD's top strip and dialogues: the coins, the small fuel gauge and the nitrous bar beside the minimap, the respawn
+// button by the dashboard, the fuel-pump dialogue with its shop and the "not enough coins" dialogue (the settings screen
+// is FreeRideScene.HudSettings). Every dialogue has a close button.
 public static partial class FreeRideScene
 {
     public const string FuelPumpDialogueName = "Fuel Pump Dialogue";
     public const string NotEnoughMoneyName = "Not Enough Money";
-    public const string SettingsPanelName = "Settings Panel";
 
     private static readonly Color StripColor = new(0.06f, 0.07f, 0.1f, 0.7f);
 
@@ -103,44 +102,6 @@ public static partial class FreeRideScene
         UiFactory.Box(close.GetComponent<RectTransform>()!, 140, 18, 180, 52);
         // it opens over the fuel pump: draw it last
         gum.notEnoughMoney_Dialuge = dialog.gameObject;
-    }
-
-    /// <summary>The settings: the steering control, the pedestrian occlusion and the graphics quality.</summary>
-    private static void BuildSettingsPanel(Transform root, GUM gum)
-    {
-        const float width = 480f, height = 330f;
-        var dialog = Dialog.Create(root, SettingsPanelName, new Vector2(width, height), panelColor: PanelColor);
-        var panel = dialog.panel!.transform;
-        gum.settingsPanel = dialog.gameObject;
-        DialogTitle(panel, "تنظیمات", 28f, 20, height - 58, width - 40, 44);
-
-        var choice = UiFactory.Button(panel, "Steering Choice Button", SteeringNames[2], gum.ChooseNextSteering, 19f);
-        UiFactory.Box(choice.GetComponent<RectTransform>()!, 20, height - 120, width - 40, 50);
-        choice.gameObject.AddComponent<SteeringChoiceLabel>().Bind(gum, choice.GetComponentInChildren<Text>(true), SteeringNames);
-
-        var occlusion = UiFactory.Toggle(panel, "Occlusion Toggle", "پنهان کردن عابرانِ پشت ساختمان‌ها", fontSize: 19f);
-        UiFactory.Box(occlusion.GetComponent<RectTransform>()!, 20, height - 176, width - 40, 44);
-        gum.characterOcclusion = occlusion;
-
-        var quality = UiFactory.Label(panel, "Quality Caption", "کیفیت گرافیک", 19f);
-        UiFactory.Box(quality.rectTransform, 300, 86, 160, 44);
-        var levels = new[] { ("کم", 0), ("متوسط", 2), ("زیاد", 5) };
-        for (int i = 0; i < levels.Length; i++)
-        {
-            var (name, level) = levels[i];
-            var b = UiFactory.Button(panel, $"Quality {name}", name, () =>
-            {
-                gum.SetGeneralQuality(level);
-                gum.SaveGraphicSettings();
-            }, 18f);
-            UiFactory.Box(b.GetComponent<RectTransform>()!, 200f - i * 90f, 86, 84, 44);
-        }
-
-        var close = UiFactory.Button(panel, "Close Button", "بستن", dialog.Hide, 22f);
-        UiFactory.Box(close.GetComponent<RectTransform>()!, (width - 180) * 0.5f, 18, 180, 52);
-
-        var open = UiFactory.Button(root, "Settings Button", "تنظیمات", dialog.Show, 18f);
-        open.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(130, 52), new Vector2(340, -20));
     }
 
     /// <summary>The marker copied for every minimap mark: a small disc, hidden; the HUD colours each copy.</summary>

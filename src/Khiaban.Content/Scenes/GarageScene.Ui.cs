@@ -46,6 +46,7 @@ public static partial class GarageScene
 
         garage.showCarOnly_Panels = new[] { top.gameObject, carBar.gameObject, side.gameObject, sections.gameObject, bottom.gameObject };
         BuildDialogues(root, garage);
+        BuildSoundSettings(root, bottom);
         BuildFirstRun(root, garage);
     }
 

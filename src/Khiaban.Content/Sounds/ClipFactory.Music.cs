@@ -13,7 +13,7 @@ public static partial class ClipFactory
     {
         new SongPlan
         {
-            title = "Evening Drive", seed = 101, bpm = 100f, bars = 16, root = 53, scale = Major,
+            title = "رانندگی عصر", seed = 101, bpm = 100f, bars = 16, root = 53, scale = Major,
             chords = new[] { 0, 4, 5, 3 },
             groove = new[]
             {
@@ -27,7 +27,7 @@ public static partial class ClipFactory
         },
         new SongPlan
         {
-            title = "Rain on the Boulevard", seed = 202, bpm = 84f, bars = 12, root = 50, scale = Minor,
+            title = "باران روی بلوار", seed = 202, bpm = 84f, bars = 12, root = 50, scale = Minor,
             chords = new[] { 0, 5, 2, 6 }, sevenths = true,
             groove = new[]
             {
@@ -41,7 +41,7 @@ public static partial class ClipFactory
         },
         new SongPlan
         {
-            title = "Bazaar Run", seed = 303, bpm = 116f, bars = 16, root = 52, scale = Hijaz,
+            title = "تاخت تا بازار", seed = 303, bpm = 116f, bars = 16, root = 52, scale = Hijaz,
             chords = new[] { 0, 1, 0, 1, 3, 3, 1, 0, 0, 1, 0, 1, 6, 3, 1, 0 }, drone = true,
             groove = new[]
             {
@@ -56,7 +56,7 @@ public static partial class ClipFactory
         },
         new SongPlan
         {
-            title = "Night City", seed = 404, bpm = 72f, bars = 8, root = 48, scale = Major,
+            title = "شهر در شب", seed = 404, bpm = 72f, bars = 8, root = 48, scale = Major,
             chords = new[] { 0, 5, 3, 4 }, sevenths = true,
             groove = new[]
             {
@@ -72,7 +72,7 @@ public static partial class ClipFactory
     /// <summary>How many music tracks there are.</summary>
     public const int MusicTrackCount = 4;
 
-    /// <summary>The name of a music track (the clip's name).</summary>
+    /// <summary>The name of a music track (the clip's name, shown by the music player).</summary>
     public static string MusicTitle(int track) => Plans()[Wrap(track)].title;
 
     /// <summary>
@@ -89,6 +89,31 @@ public static partial class ClipFactory
         var data = MusicRenderer.Render(plan, notes, SampleRate);
         return AudioClip.Wrap(plan.title, data, 2, SampleRate);
     }
+
+    /// <summary>The level of the music as the game plays it, under the car and the city: at full volume its peaks stay
+    /// near 0.5, so a car flat out and the ambience on top of it stay clear of the mixer's limiter.</summary>
+    public const float InGameMusicLevel = 0.6f;
+
+    private static readonly Lazy<Task<IReadOnlyList<AudioClip>>> SharedTracks = new(() => Task.Run(() =>
+    {
+        var clips = new AudioClip[MusicTrackCount];
+        Parallel.For(0, MusicTrackCount, i =>
+        {
+            var track = Music(i);
+            var data = track.GetData();
+            for (int k = 0; k < data.Length; k++) data[k] *= InGameMusicLevel;
+            clips[i] = AudioClip.Wrap(track.name, data, track.channels, track.frequency);
+        });
+        return (IReadOnlyList<AudioClip>)clips;
+    }));
+
+    /// <summary>Every music track at <see cref="InGameMusicLevel"/>, made once for the whole process on other threads
+    /// (a few tenths of a second, more in a process just started) and shared by every scene and device: the tracks are
+    /// never changed after they are made. The first call starts making them.</summary>
+    public static Task<IReadOnlyList<AudioClip>> MusicTracksAsync() => SharedTracks.Value;
+
+    /// <summary>The tracks of <see cref="MusicTracksAsync"/>, waiting for them if they are still being made.</summary>
+    public static IReadOnlyList<AudioClip> MusicTracks() => MusicTracksAsync().GetAwaiter().GetResult();
 
     private static int Wrap(int track) => ((track % MusicTrackCount) + MusicTrackCount) % MusicTrackCount;
 }

@@ -167,8 +167,14 @@ public static partial class ClipFactory
         return AudioClip.Wrap("skid", loop, 1, SampleRate);
     }
 
-    /// <summary>A loop of the city around you: a low traffic rumble, cars passing from side to side,
-    /// now and then a far-off horn. Stereo; loops seamlessly.</summary>
+    private static readonly Lazy<Task<AudioClip>> SharedAmbience = new(() => Task.Run(() => CityAmbience()));
+
+    /// <summary>The city's ambience loop of the default length, made once for the whole process on another thread and
+    /// shared by every ride (it is never changed after it is made). The first call starts making it.</summary>
+    public static Task<AudioClip> CityAmbienceLoopAsync() => SharedAmbience.Value;
+
+    /// <summary>A loop of the city around you: a low traffic rumble, wind rising and falling in gusts, cars passing
+    /// from side to side, now and then a far-off horn. Stereo; loops seamlessly.</summary>
     public static AudioClip CityAmbience(float length = 24f)
     {
         length = Checked(length, 24f, 4f, 120f, "ambience loop length");
@@ -187,6 +193,24 @@ public static partial class ClipFactory
             brownR = 0.995f * brownR + 0.02f * (common + 0.3f * rng.Range(-1f, 1f));
             raw[2 * i] += 0.5f * brownL;
             raw[2 * i + 1] += 0.5f * brownR;
+        }
+
+        // Wind: noise between about 250 Hz and 1 kHz, each ear its own, swelling in slow gusts of a few seconds.
+        float gust = 0.5f, gustTarget = 0.5f, hpL = 0f, hpR = 0f, lpL = 0f, lpR = 0f, lastL = 0f, lastR = 0f;
+        int gustEvery = SampleRate * 3;
+        for (int i = 0; i < total; i++)
+        {
+            if (i % gustEvery == 0) gustTarget = rng.Range(0.15f, 1f);
+            gust += (gustTarget - gust) * 0.00002f;
+            float nL = rng.Range(-1f, 1f), nR = rng.Range(-1f, 1f);
+            hpL = 0.965f * (hpL + nL - lastL);
+            hpR = 0.965f * (hpR + nR - lastR);
+            lastL = nL;
+            lastR = nR;
+            lpL += (hpL - lpL) * 0.13f;
+            lpR += (hpR - lpR) * 0.13f;
+            raw[2 * i] += 0.22f * gust * lpL;
+            raw[2 * i + 1] += 0.22f * gust * lpR;
         }
 
         // Passing cars: swells of band-limited noise that sweep across.
@@ -239,7 +263,8 @@ public static partial class ClipFactory
 
         var loop = SoundMath.CrossfadeLoop(raw, frames, fade, 2);
         for (int i = 0; i < loop.Length; i++) loop[i] += events[i];
-        SoundMath.Normalize(loop, 0.5f);
+        // a bed under the music and the car: at full volume it peaks well below either
+        SoundMath.Normalize(loop, 0.35f);
         return AudioClip.Wrap("city ambience", loop, 2, SampleRate);
     }
 

@@ -53,6 +53,8 @@ public partial class ICM : Behaviour, InputInterfaces
             gum.car = cp;
             WireButtons(gum);
         }
+        // the car-sound slider acts on this car from now on
+        if (SoundMan.singleton is { } sound) sound.vsm = GetComponent<VSM>();
 
         minimapCamera = GameObject.Find(ObjectNames.MinimapCamera);
         if (minimapCamera is not null)

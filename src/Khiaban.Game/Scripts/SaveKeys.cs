@@ -23,8 +23,17 @@ public static class SaveKeys
     /// the game starts its own.</summary>
     public const string GameServer = "Settings/GameWebServer";
 
-    /// <summary>The quality level chosen in the settings.</summary>
+    /// <summary>The quality level the profile applies when it is created.</summary>
     public const string Quality = "GeneralQuality";
+
+    /// <summary>The quality level chosen on the settings screen, applied at every ride's start.</summary>
+    public const string SettingsQuality = "Settings/GeneralQuality";
+
+    /// <summary>Whether the post-processing effect <paramref name="effectName"/> is on (1) or off (0).</summary>
+    public static string Effect(string effectName) => "Settings/" + effectName;
+
+    /// <summary>The music, car-sound and ambient-sound volumes, each the value of its slider.</summary>
+    public const string MusicVolume = "MusicSound", CarVolume = "CarSound", AmbientVolume = "AmbientSound";
 
     /// <summary>Set once the demo ride has been driven.</summary>
     public const string Demo = "Demo";

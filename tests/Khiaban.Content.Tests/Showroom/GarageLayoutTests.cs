@@ -84,6 +84,24 @@ public class GarageLayoutTests
         Assert.True(problems.Count == 0, $"{w}×{h}{(touch ? " touch" : "")}:\n" + string.Join("\n", problems));
     }
 
+    [Theory]
+    [InlineData(800, 600, false)]
+    [InlineData(1280, 720, false)]
+    [InlineData(2560, 1080, false)]
+    [InlineData(800, 600, true)]
+    [InlineData(1280, 720, true)]
+    [InlineData(2560, 1080, true)]
+    public void The_sound_settings_at_every_window_shape_have_every_control_and_text_on_screen_on_top_and_clear_of_the_others(int w, int h, bool touch)
+    {
+        using var t = new TestDevice(touch: touch);
+        UiSystem.For(t.device).SetScreenSize(w, h);
+        Open(t);
+        Click(t, GarageScene.SoundSettingsButtonName);
+        t.Tick();
+        var problems = Layout.Problems(Find(GarageScene.SoundSettingsName), w, h);
+        Assert.True(problems.Count == 0, $"{w}×{h}{(touch ? " touch" : "")}:\n" + string.Join("\n", problems));
+    }
+
     [Fact]
     public void Every_text_of_the_garage_is_Persian_and_every_button_does_something()
     {
@@ -109,10 +127,11 @@ public class GarageLayoutTests
     {
         using var t = new TestDevice();
         var g = Open(t);
-        foreach (var dialogue in new[] { g.notEnoughMoney_Dialogue!, g.noActiveCar_Dialogue!, g.rateUs_Dialuge! })
+        foreach (var dialogue in new[] { g.notEnoughMoney_Dialogue!, g.noActiveCar_Dialogue!, g.rateUs_Dialuge!, Find(GarageScene.SoundSettingsName) })
         {
             dialogue.GetComponent<Dialog>()!.Show();
-            var close = dialogue.GetComponentsInChildren<Button>().First();
+            var buttons = dialogue.GetComponentsInChildren<Button>();
+            var close = buttons.FirstOrDefault(b => b.name == GarageScene.CloseButtonName) ?? buttons.First();
             Click(t, close.gameObject);
             Assert.False(dialogue.activeSelf, dialogue.name);
         }

@@ -14,7 +14,14 @@ public class SaveKeysTests
     [InlineData(SaveKeys.ActiveCar, "ActiveCar")]
     [InlineData(SaveKeys.Steering, "AndoridSteeringUI")]
     [InlineData(SaveKeys.Occlusion, "Settings/OcclusionCharacters")]
+    [InlineData(SaveKeys.SettingsQuality, "Settings/GeneralQuality")]
+    [InlineData(SaveKeys.MusicVolume, "MusicSound")]
+    [InlineData(SaveKeys.CarVolume, "CarSound")]
+    [InlineData(SaveKeys.AmbientVolume, "AmbientSound")]
     public void Keys_keep_the_names_saved_games_hold(string key, string saved) => Assert.Equal(saved, key);
+
+    [Fact]
+    public void An_effect_s_state_is_saved_under_its_type_name() => Assert.Equal("Settings/LensDistortion", SaveKeys.Effect("LensDistortion"));
 
     [Fact]
     public void A_car_models_tank_is_saved_under_its_name() => Assert.Equal("Sahand/fuel", SaveKeys.Fuel("Sahand"));

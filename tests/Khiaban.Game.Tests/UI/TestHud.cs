@@ -26,6 +26,9 @@ internal static class TestHud
         var canvas = UiFactory.CreateCanvas("HUD");
         var gum = canvas.gameObject.AddComponent<GUM>();
         gum.gameCanvas = canvas.rectTransform;
+        var volume = new GameObject("post-processing").AddComponent<Khiaban.Engine.Rendering.PostProcessVolume>();
+        volume.sharedProfile = new Khiaban.Engine.Rendering.PostProcessProfile("test");
+        gum.ppv = volume;
         gum.Gas_Button = Hold(canvas.transform, "gas", GasAt);
         gum.Reverse_Button = Hold(canvas.transform, "reverse", ReverseAt);
         gum.handbrake_Button = Hold(canvas.transform, "handbrake", HandbrakeAt);

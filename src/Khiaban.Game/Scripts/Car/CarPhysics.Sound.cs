@@ -11,7 +11,8 @@ public partial class CarPhysics
     /// <summary>The garage's hold on the car: brake torque on every wheel.</summary>
     public const float GarageHoldBrakeTorque = 1000f;
 
-    /// <summary>The engine's volume while the car stands in the garage.</summary>
+    /// <summary>The engine's volume while the car stands in the garage, when the garage has no car-volume slider
+    /// (with one, the engine plays at the slider's volume, as in a ride).</summary>
     public const float GarageEngineVolume = 0.5f;
 
     /// <summary>At start: the sound driver hears the car's red line.</summary>
@@ -27,7 +28,7 @@ public partial class CarPhysics
         if (isOnGame || vehicleSound?.engineSound is not { } engine) return;
         foreach (var wc in WC) if (wc is not null) wc.brakeTorque = GarageHoldBrakeTorque;
         transform.localPosition = new Vector3(0f, transform.localPosition.Y, 0f);
-        engine.masterVolume = GarageEngineVolume;
+        engine.masterVolume = SoundMan.singleton?.carSound_Slider is { } slider ? slider.value : GarageEngineVolume;
     }
 
     /// <summary>The brake and reverse lamps follow this frame's light states.</summary>

@@ -51,6 +51,7 @@ public class VSM : Behaviour
 
     private CarPhysics? _car;
     private bool _warnedVolume;
+    private float? _popsLevel;
 
     protected override void Update()
     {
@@ -106,7 +107,7 @@ public class VSM : Behaviour
     /// <summary>The car shifted up (automatic or by hand): the moment for an exhaust pop.</summary>
     public void OnShiftUp() => exhaust?.BackfireChance(0.6f);
 
-    /// <summary>The car-sound slider: the engine's volume and the loudest the tyres squeal.</summary>
+    /// <summary>The car-sound slider: the engine's volume, the loudest the tyres squeal and the exhaust's pops.</summary>
     public void ChangeVolume(float _volume)
     {
         if (!float.IsFinite(_volume) || _volume < 0f || _volume > 1f)
@@ -119,6 +120,12 @@ public class VSM : Behaviour
         }
         if (engineSound is not null) engineSound.masterVolume = _volume;
         maxSkidVolume = _volume;
+        if (exhaust?.backfireSPlayer is { } pops && !pops.isDestroyed)
+        {
+            // the pops keep their own level under the engine, scaled by the slider
+            _popsLevel ??= pops.volume;
+            pops.volume = _popsLevel.Value * _volume;
+        }
     }
 
     /// <summary>The tyre squeal from the frame's largest forward and sideways slips: it fades in

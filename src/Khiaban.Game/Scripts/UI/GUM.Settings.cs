@@ -33,14 +33,14 @@ public partial class GUM
     {
     }
 
-    public void SetGeneralQuality(int q) => QualitySettings.SetQualityLevel(q);
+    /// <summary>The graphics settings: the quality level and the post-processing effects of the settings screen.</summary>
+    public Settings settings = new();
 
-    /// <summary>Saves the graphics settings; until the settings screen keeps its own, the chosen quality level.</summary>
-    public void SaveGraphicSettings()
-    {
-        SavedStateStore.SetInt(SaveKeys.Quality, QualitySettings.GetQualityLevel());
-        SavedStateStore.Save();
-    }
+    /// <summary>The settings screen's quality level (kept by <see cref="SaveGraphicSettings"/>).</summary>
+    public void SetGeneralQuality(int q) => settings.SetQuality(q);
+
+    /// <summary>Saves the quality level and the effects chosen on the settings screen.</summary>
+    public void SaveGraphicSettings() => settings.SaveSettings();
 
     /// <summary>Whether far pedestrians may be hidden by occlusion (and stop animating off screen); saved.</summary>
     public void OcclusionCharacters(bool _isEnabled)

@@ -105,6 +105,7 @@ public partial class GUM : Behaviour
     protected override void Awake()
     {
         SingletonSlot.value = this;
+        settings.Initialize(ppv);
         LoadOcclusionSetting();
     }
 
