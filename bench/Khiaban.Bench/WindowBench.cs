@@ -21,7 +21,7 @@ public static class WindowBench
     public const float Dt = 0.02f;
 
     /// <summary>The level the engine starts at, which the baseline copies.</summary>
-    public static int DefaultLevel => new Engine.Services.QualityState().level;
+    public static int DefaultLevel => Engine.QualitySettings.defaultLevel;
 
     public static int Run(string[] args)
     {

@@ -7,6 +7,9 @@ public static class QualitySettings
 
     public static int GetQualityLevel() => q.level;
 
+    /// <summary>The level a device starts at.</summary>
+    public const int defaultLevel = Services.QualityState.DefaultLevel;
+
     public static void SetQualityLevel(int level, bool applyExpensiveChanges = true) => q.level = level;
 
     public static string[] names => q.names;

@@ -6,7 +6,10 @@ public sealed class QualityState
     /// <summary>Names of the quality levels, lowest first.</summary>
     public string[] names = { "Very Low", "Low", "Medium", "High", "Very High", "Ultra" };
 
-    private int _level = 2;
+    /// <summary>The level a device starts at: the game as it is meant to look on an ordinary desktop.</summary>
+    public const int DefaultLevel = 2;
+
+    private int _level = DefaultLevel;
 
     public int level
     {

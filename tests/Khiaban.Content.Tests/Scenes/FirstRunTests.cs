@@ -47,9 +47,10 @@ public class FirstRunTests
         Assert.Equal(FreeRideScene.Name, ActiveScene);
         Assert.InRange(frames * 0.02f, Starter.FirstWait + Starter.DemoDelay - 0.05f, Starter.FirstWait + Starter.DemoDelay + 0.1f);
         Assert.False(asked, "the name dialogue showed before the demo ride");
-        Assert.Equal(0, SavedStateStore.GetInt(SaveKeys.Quality));
+        // the demo ride at the device's starting level (level 0 would draw it at half resolution)
+        Assert.Equal(QualitySettings.defaultLevel, SavedStateStore.GetInt(SaveKeys.Quality));
         Assert.True(SavedStateStore.HasKey(SaveKeys.Quality));
-        Assert.Equal(0, QualitySettings.GetQualityLevel());
+        Assert.Equal(QualitySettings.defaultLevel, QualitySettings.GetQualityLevel());
         Step(t);
         var gc = StoryGC.singleton!;
         Assert.True(gc.demoStuffs!.activeInHierarchy);

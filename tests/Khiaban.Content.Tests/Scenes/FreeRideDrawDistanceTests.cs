@@ -45,7 +45,7 @@ public class FreeRideDrawDistanceTests
         using var ride = new FreeRide();
         var world = RenderWorld.Of(ride.t.device);
         world.drawListsWithoutWindow = true;
-        ride.t.device.quality.level = new Engine.Services.QualityState().level;
+        ride.t.device.quality.level = Engine.QualitySettings.defaultLevel;
         ride.t.Tick(5);
         var camera = world.drawCamera!.transform.position;
         var furniture = GameObject.Find("Furniture")!.GetComponentsInChildren<MeshRenderer>().Where(r => r.isVisible).ToList();

@@ -24,6 +24,14 @@ public class FreeRideSoundTests
         return gc;
     }
 
+    /// <summary>Silences the music and the ambience, which play from nowhere in particular.</summary>
+    private static void MuteBackground()
+    {
+        if (SoundMan.singleton is not { } man) return;
+        if (man.musicPlayer is { } music) music.mute = true;
+        if (man.ambientSound is { } ambience) ambience.mute = true;
+    }
+
     /// <summary>Root-mean-square level of the left and the right channel of a recording.</summary>
     private static (float left, float right) Levels(TestDevice t, int frames)
     {
@@ -52,6 +60,7 @@ public class FreeRideSoundTests
         // only the horn is heard: the car's own sounds are switched off (the camera hangs from the car, so the car stays)
         foreach (var engine in gc.car!.GetComponentsInChildren<EngineSound>()) engine.gameObject.SetActive(false);
         foreach (var sound in gc.car.GetComponentsInChildren<AudioSource>()) sound.mute = true;
+        MuteBackground();
         t.Tick();
         Assert.Equal(0f, Levels(t, 5).left);
 
@@ -104,6 +113,7 @@ public class FreeRideSoundTests
             orbit.targetDistance = orbit.maxDistance;
             t.Tick(100);
         }
+        MuteBackground();
         var engine = car.GetComponentsInChildren<EngineSound>().Single();
         var listener = Camera.main!.GetComponent<AudioListener>()!;
         Assert.Same(listener, AudioMixer.For(t.device).listener);

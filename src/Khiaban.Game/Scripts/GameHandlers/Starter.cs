@@ -79,9 +79,10 @@ public sealed class Starter : Behaviour
         yield return new WaitForSeconds(FirstWait);
         if (!SavedStateStore.HasKey(SaveKeys.Demo))
         {
-            // the demo ride first, at the lowest quality
-            SavedStateStore.SetInt(SaveKeys.Quality, 0);
-            QualitySettings.SetQualityLevel(0);
+            // the demo ride first, at the device's starting quality: the lowest level draws at half the
+            // window's resolution, no first look at the game
+            SavedStateStore.SetInt(SaveKeys.Quality, QualitySettings.defaultLevel);
+            QualitySettings.SetQualityLevel(QualitySettings.defaultLevel);
             Timer.Schedule(this, DemoDelay, () => Garage.singleton?.PlayStoryGame());
             yield break;
         }
