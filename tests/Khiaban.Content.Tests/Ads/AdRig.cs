@@ -78,6 +78,17 @@ internal sealed class AdRig : IDisposable
         server.Configure(config);
     }
 
+    /// <summary>Rides the city in the active car "Sahand" (demo and tutorial done) with the fuel pump open.</summary>
+    public (StoryGC gc, GUM gum, CarPhysics car) Ride()
+    {
+        var gc = FreeRideHudLayoutTests.Ride(t);
+        var gum = GUM.singleton!;
+        gum.fuelPompDialuge!.GetComponent<Dialog>()!.Show();
+        gum.LoadFuelStatus();
+        t.Tick();
+        return (gc, gum, gc.car!.GetComponent<CarPhysics>()!);
+    }
+
     /// <summary>Opens the garage and waits for its first allowance check to write the count label.</summary>
     public Garage OpenGarage(bool waitForLabels = true)
     {
@@ -93,7 +104,7 @@ internal sealed class AdRig : IDisposable
 
     /// <summary>Ticks (letting the web requests come in, the game's clock at most <see cref="Lead"/>
     /// ahead of the wall clock) until the condition holds.</summary>
-    public void Until(Func<bool> condition, string what, int frames = 1000)
+    public void Until(Func<bool> condition, string what, int frames = 1000, bool paced = true)
     {
         var wall = Stopwatch.StartNew();
         double game = 0;
@@ -101,7 +112,7 @@ internal sealed class AdRig : IDisposable
         {
             Assert.True(i < frames, what);
             Thread.Sleep(1);
-            while (game - wall.Elapsed.TotalSeconds > Lead) Thread.Sleep(2);
+            while (paced && game - wall.Elapsed.TotalSeconds > Lead) Thread.Sleep(2);
             t.Tick();
             game += 0.02;
         }
