@@ -72,13 +72,13 @@ public static partial class GarageScene
         // time to the refill, both laid out as written ("5 / 3", "3h:5m")
         var ad = UiFactory.Button(top, "Daily Ad Button", "تبلیغ ببین، سکه بگیر", null, 17f);
         ad.GetComponent<RectTransform>()!.Place(topRight, new Vector2(300, 44), new Vector2(-20, -104));
-        ad.GetComponentInChildren<Text>()!.rectTransform.Stretch(110, 0, 10, 0);
+        ad.GetComponentInChildren<Text>()!.rectTransform.Stretch(116, 0, 8, 0);
         var count = UiFactory.Label(ad.transform, "Watch Count", "", 15f, TextAnchor.MiddleLeft, rightToLeft: false, color: CoinColor);
         count.raycastTarget = false;
-        count.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(50, 40), new Vector2(8, 0));
+        count.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(6, 0));
         var timer = UiFactory.Label(ad.transform, "Watch Timer", "", 15f, TextAnchor.MiddleLeft, rightToLeft: false, color: SoftText);
         timer.raycastTarget = false;
-        timer.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(60, 40), new Vector2(54, 0));
+        timer.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(64, 40), new Vector2(48, 0));
         garage.dailyAdButton = ad;
         garage.dailyAdWatchCount_Text = count;
         garage.dailyAdWatchTimer_Text = timer;
