@@ -28,6 +28,14 @@ internal sealed class AdRig : IDisposable
     public readonly TestDevice t;
     public ServerConfig config;
 
+    // The tests of this process tick their devices on pool threads and sleep between frames; the web
+    // requests finish on pool threads too. Enough of them, so that a busy run does not starve the requests.
+    static AdRig()
+    {
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
+    }
+
     /// <param name="address">"server" for the rig's server, null for none, or another address.</param>
     public AdRig(string? address = "server")
     {

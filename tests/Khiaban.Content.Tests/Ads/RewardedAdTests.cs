@@ -37,8 +37,8 @@ public class RewardedAdTests
         Assert.Equal(7f, SavedStateStore.GetFloat(SaveKeys.Fuel("Sahand")), 3);
         Assert.Equal(coins, PlayerData.self.coins);
         Assert.Equal(0, SavedStateStore.GetInt(SaveKeys.ShopAdCount));
+        rig.Until(() => rig.server.server.shownAds.Count == 2, "the ads' ends were not reported");
         Assert.All(rig.server.server.shownAds, a => Assert.Equal(AdIds.FuelPlacement, a.placementId));
-        Assert.Equal(2, rig.server.server.shownAds.Count);
     }
 
     public static TheoryData<string, bool> Closings() => new()
@@ -208,6 +208,8 @@ public class RewardedAdTests
         Click(rig.t, g.dailyAdButton!.gameObject);
         rig.WatchToTheEnd();
         Assert.Equal("5 / 4", g.dailyAdWatchCount_Text!.text);
+        // the check after the reward is over before the garage is left
+        rig.Until(() => g.dailyAdWatchTimer_Text!.text == "0h:0m", "the check after the reward did not end");
 
         SceneManager.LoadScene(GarageScene.Name);
         rig.t.Tick(3);

@@ -79,6 +79,7 @@ public class ShopAllowanceTests
         rig.Until(() => g.dailyAdWatchTimer_Text!.text == "0h:0m", "the countdown was not shown after a reward");
         Assert.Equal("5 / 2", g.dailyAdWatchCount_Text!.text);
         Assert.Equal(Adman.TimerText(AdRig.Now.AddDays(1)), SavedStateStore.GetString(SaveKeys.ShopAdTimer));
+        rig.Until(() => rig.server.server.shownAds.Count == 3, "the ads' ends were not reported");
         Assert.Equal(new[] { true, true, true }, rig.server.server.shownAds.Select(a => a.completed));
         Assert.Equal("تبلیغ ببین، سکه بگیر", AdRig.Caption(g.dailyAdButton!)); // its own caption again
     }
@@ -106,11 +107,23 @@ public class ShopAllowanceTests
         rig.SetServerTime(AdRig.Now.AddHours(1));
         Click(rig.t, g.openShopAdTimer.gameObject);
         rig.Until(() => g.dailyAdWatchCount_Text.text == "5 / 5", "the refill time came and went");
+        Assert.Equal("", g.dailyAdWatchTimer_Text.text); // a full allowance counts down to nothing
         Assert.Equal(Adman.TimerText(AdRig.Now.AddHours(25)), SavedStateStore.GetString(SaveKeys.ShopAdTimer));
         Click(rig.t, g.dailyAdButton.gameObject);
         rig.WatchToTheEnd();
         Assert.Equal(coins + 40, PlayerData.self.coins);
         Assert.Equal(4, SavedStateStore.GetInt(SaveKeys.ShopAdCount));
+    }
+
+    [Fact]
+    public void A_fresh_installation_has_its_five_views_before_the_servers_time_is_known()
+    {
+        using var rig = new AdRig(TestWebServer.ClosedAddress());
+        var g = rig.OpenGarage(waitForLabels: false);
+        Assert.Equal(5, SavedStateStore.GetInt(SaveKeys.ShopAdCount));
+        rig.Until(() => rig.Warnings > 0, "the failed time check was not logged");
+        Assert.False(SavedStateStore.HasKey(SaveKeys.ShopAdTimer));
+        Assert.Equal("", g.dailyAdWatchCount_Text!.text);
     }
 
     public static TheoryData<string, string> DateTimeFaults() => new()
