@@ -171,6 +171,19 @@ public class RewardedAdTests
         }
     }
 
+    [Fact]
+    public void When_the_program_names_another_server_the_ads_come_from_that_one()
+    {
+        using var rig = new AdRig(TestWebServer.ClosedAddress());
+        var g = rig.OpenGarage(waitForLabels: false);
+        GameServer.address = rig.server.address;
+        int coins = PlayerData.self!.coins;
+        Click(rig.t, g.dailyAdButton!.gameObject);
+        rig.WatchToTheEnd();
+        Assert.Equal(coins + 40, PlayerData.self.coins);
+        Assert.Equal(rig.server.address, AdClient.current.serverAddress);
+    }
+
     [Theory]
     [InlineData("application")]
     [InlineData("shop placement")]
