@@ -77,7 +77,9 @@ public static class WebServerBench
         return 0;
     }
 
-    /// <summary>The garage in a window with the shop's rewarded ad playing over it, written to a PNG.</summary>
+    /// <summary>The garage in a window, its shop ad button clicked, and the ad it brings playing over
+    /// the garage, written to a PNG (and the garage while the ad comes to FILE-garage.png). With
+    /// "picture" the placement's card is skipped for its picture.</summary>
     public static int AdShot(string path, bool picture = false)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"khiaban-adshot-{Guid.NewGuid():N}");
@@ -87,6 +89,7 @@ public static class WebServerBench
         try
         {
             GameContent.Register(device);
+            GameServer.address = server.address;
             SavedStateStore.SetInt(SaveKeys.Demo, 1);
             device.LoadSceneNow(GarageScene.Name);
             if (!WindowHost.TryOpen(device, new WindowOptions { title = "Khiaban ad", resizable = false }, out var window, out var reason) || window is null)
@@ -96,27 +99,35 @@ public static class WebServerBench
             }
             using (window)
             {
-                const string Shop = "758ea452-c34a-49d5-9836-6d15f25c6938";
                 var ads = AdClient.current;
-                ads.Configure("276aa9a3-20e8-4496-a4cb-2d554233b101", server.address);
-                var listener = new AdListener();
-                string? problem = null;
-                listener.error += (_, e) => problem = e.reason;
-                ads.SetListener(listener);
-                for (int i = 0; i < 20; i++) device.Tick(0.02f);
-                ads.Load(Shop);
+                var garage = Garage.singleton!;
                 var until = Stopwatch.StartNew();
-                while (!ads.IsLoaded(Shop) && problem is null && until.Elapsed < TimeSpan.FromSeconds(5)) device.Tick(0.02f);
-                if (!ads.IsLoaded(Shop)) { Console.Error.WriteLine($"no ad loaded: {problem}"); return 1; }
+                void Frame() { device.Tick(0.02f); Thread.Sleep(5); }
+                // the allowance labels come with the server's time
+                while (garage.dailyAdWatchCount_Text!.text.Length == 0 && until.Elapsed < TimeSpan.FromSeconds(5)) Frame();
                 if (picture)
                 {
-                    // the shop's ads come in turn: skip the card for the picture after it
-                    ads.Show(Shop);
+                    // the shop's ads come in turn: the card is shown and closed at once (it pays nothing)
+                    ads.Load(AdIds.ShopPlacement);
+                    while (!ads.IsLoaded(AdIds.ShopPlacement) && until.Elapsed < TimeSpan.FromSeconds(5)) Frame();
+                    ads.Show(AdIds.ShopPlacement);
                     ads.showing?.Close();
-                    ads.Load(Shop);
-                    while (!ads.IsLoaded(Shop) && problem is null && until.Elapsed < TimeSpan.FromSeconds(5)) device.Tick(0.02f);
+                    Frame();
                 }
-                ads.Show(Shop);
+                // a click on the garage's ad button, played into the window's input for one frame
+                var corners = garage.dailyAdButton!.GetComponent<Engine.UI.RectTransform>()!.GetScreenCorners();
+                var middle = (corners[0] + corners[2]) * 0.5f;
+                var windowInput = device.input.source;
+                device.input.source = device.input.script;
+                device.input.script.SetMouse(middle.X, middle.Y);
+                device.input.script.Click();
+                Frame();
+                device.input.source = windowInput;
+                // the garage while the ad comes: the button says so beside the allowance labels
+                for (int i = 0; i < 10; i++) Frame();
+                RenderWorld.Of(device).RequestScreenshot(Path.GetFullPath(Path.ChangeExtension(path, null) + "-garage.png"));
+                while (!ads.isShowing && until.Elapsed < TimeSpan.FromSeconds(10)) Frame();
+                if (!ads.isShowing) { Console.Error.WriteLine("the garage's ad button brought no ad"); return 1; }
                 for (int i = 0; i < 90; i++) device.Tick(0.02f); // 1.8 s into the ad
                 RenderWorld.Of(device).RequestScreenshot(Path.GetFullPath(path));
                 for (int i = 0; i < 3; i++) device.Tick(0.02f);

@@ -119,6 +119,8 @@ public static partial class FreeRideScene
         var ui = BuildRideUi();
 
         if (PlayerData.self is null) new GameObject(ObjectNames.PlayerData).AddComponent<PlayerData>();
+        // the fuel pump's ads (the ad manager of an earlier scene stays; this copy then goes)
+        new GameObject(ObjectNames.Adman).AddComponent<Adman>();
 
         var gc = new GameObject("StoryGC").AddComponent<StoryGC>();
         gc.levels = levels;

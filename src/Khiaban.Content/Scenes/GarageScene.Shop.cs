@@ -32,7 +32,8 @@ public static partial class GarageScene
         ("Sticker", "برچسب"),
     };
 
-    public const float SectionsWidth = 330f, SectionsHeight = 514f;
+    /// <summary>The sections and the shop list stand below the coins and the shop's ad row, clear of the bottom bar.</summary>
+    public const float SectionsWidth = 330f, SectionsHeight = 480f;
 
     /// <summary>The name of a section's button.</summary>
     public static string SectionButtonName(string list) => "Section " + list;
@@ -40,7 +41,7 @@ public static partial class GarageScene
     private static void BuildSections(Transform root, Garage garage)
     {
         var topRight = new Vector2(1f, 1f);
-        var offset = new Vector2(-20, -110);
+        var offset = new Vector2(-20, -156);
 
         var lists = UiFactory.Image(root, ListsPanelName, PanelColor, new Vector2(SectionsWidth, SectionsHeight));
         const float w = 149f, h = 44f, gap = 8f;

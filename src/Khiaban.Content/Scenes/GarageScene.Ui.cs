@@ -70,25 +70,23 @@ public static partial class GarageScene
         player.rectTransform.Place(topRight, new Vector2(270, 34), new Vector2(-14, -46));
         garage.playerName_Text = player;
 
-        // the shop's advertisement (coins for watching one) with its daily allowance; the garage keeps it hidden
-        // until the game shows advertisements
+        // the shop's advertisement (coins for watching one) with its daily allowance: the views left and the
+        // time to the refill, both laid out as written ("5 / 3", "3h:5m")
         var ad = UiFactory.Button(top, "Daily Ad Button", "تبلیغ ببین، سکه بگیر", null, 17f);
         ad.GetComponent<RectTransform>()!.Place(topRight, new Vector2(300, 44), new Vector2(-20, -104));
-        ad.GetComponentInChildren<Text>()!.rectTransform.Stretch(110, 0, 10, 0);
-        var count = UiFactory.Label(ad.transform, "Watch Count", "", 15f, TextAnchor.MiddleLeft, color: CoinColor);
+        ad.GetComponentInChildren<Text>()!.rectTransform.Stretch(116, 0, 8, 0);
+        var count = UiFactory.Label(ad.transform, "Watch Count", "", 15f, TextAnchor.MiddleLeft, rightToLeft: false, color: CoinColor);
         count.raycastTarget = false;
-        count.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(50, 40), new Vector2(8, 0));
+        count.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(6, 0));
         var timer = UiFactory.Label(ad.transform, "Watch Timer", "", 15f, TextAnchor.MiddleLeft, rightToLeft: false, color: SoftText);
         timer.raycastTarget = false;
-        timer.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(60, 40), new Vector2(54, 0));
+        timer.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(64, 40), new Vector2(48, 0));
         garage.dailyAdButton = ad;
         garage.dailyAdWatchCount_Text = count;
         garage.dailyAdWatchTimer_Text = timer;
         var refresh = UiFactory.Button(top, "Ad Timer Button", "به‌روزرسانی", null, 15f);
         refresh.GetComponent<RectTransform>()!.Place(topRight, new Vector2(110, 44), new Vector2(-330, -104));
         garage.openShopAdTimer = refresh;
-        ad.gameObject.SetActive(false);
-        refresh.gameObject.SetActive(false);
 
         var rate = UiFactory.Button(top, RateUsButtonName, "امتیاز بده", garage.OpenRateUsDialuge, 19f);
         rate.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(150, 52), new Vector2(180, -16));

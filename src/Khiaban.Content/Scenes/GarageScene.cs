@@ -45,6 +45,8 @@ public static partial class GarageScene
     {
         // The profile first, so that its coins are loaded before the garage shows them.
         if (PlayerData.self is null) new GameObject(ObjectNames.PlayerData).AddComponent<PlayerData>();
+        // the ad manager (the first one stays for the whole run; this copy goes if one is there)
+        new GameObject(ObjectNames.Adman).AddComponent<Adman>();
         BuildShowroom(out var spawnPoint);
         var camera = BuildCamera();
 

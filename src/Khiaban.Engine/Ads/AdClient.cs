@@ -88,7 +88,7 @@ public sealed class AdClient
     {
         if (!IsId(placementId)) { Error(placementId ?? "", "the placement id is not a 36-character GUID text", later: true); return; }
         if (applicationId is null) { Error(placementId, "the ad client has no application id (Configure first)", later: true); return; }
-        if (serverAddress is null) { Error(placementId, "there is no ad server", later: true); return; }
+        if (serverAddress is null) { Error(placementId, "there is no ad server", later: true, AdErrorKind.NoServer); return; }
         if (_loaded.ContainsKey(placementId))
         {
             Device.Current.Post(() => _listener?.RaiseLoaded(this, placementId));
@@ -106,10 +106,15 @@ public sealed class AdClient
         if (app != applicationId) return; // configured again meanwhile
         if (!r.succeeded)
         {
-            string reason = r.result == WebResult.HttpError && r.responseCode == 404
-                ? $"no ad for this placement ({r.text.Trim()})"
-                : $"the ad server did not answer: {r.error}";
-            Error(placementId, reason, later: false);
+            bool none = r.result == WebResult.HttpError && r.responseCode == 404;
+            string reason = none ? $"no ad for this placement ({r.text.Trim()})" : $"the ad server did not answer: {r.error}";
+            var kind = none ? AdErrorKind.NoAd : r.result switch
+            {
+                WebResult.TimedOut => AdErrorKind.TimedOut,
+                WebResult.ConnectionError or WebResult.NotAllowed => AdErrorKind.NoServer,
+                _ => AdErrorKind.Other,
+            };
+            Error(placementId, reason, later: false, kind);
             return;
         }
         var ad = AdContentReader.Read(r.text, placementId, out string problem);
@@ -129,13 +134,13 @@ public sealed class AdClient
     {
         if (placementId is null || !_loaded.Remove(placementId, out var ad))
         {
-            Error(placementId ?? "", "no ad is loaded for this placement", later: true);
+            Error(placementId ?? "", "no ad is loaded for this placement", later: true, AdErrorKind.NotReady);
             return;
         }
         if (showing is not null)
         {
             _loaded[placementId] = ad;
-            Error(placementId, "another ad is on the screen", later: true);
+            Error(placementId, "another ad is on the screen", later: true, AdErrorKind.NotReady);
             return;
         }
         showing = AdOverlay.Open(ad, Closed);
@@ -155,9 +160,9 @@ public sealed class AdClient
 
     /// <summary>Errors found at the call reach the listener on the next frame, as the SDK's calls
     /// never call back from inside themselves.</summary>
-    private void Error(string placementId, string reason, bool later)
+    private void Error(string placementId, string reason, bool later, AdErrorKind kind = AdErrorKind.Other)
     {
-        var e = new AdError(placementId, reason);
+        var e = new AdError(placementId, reason, kind);
         if (later) Device.Current.Post(() => Deliver(e));
         else Deliver(e);
     }

@@ -1,4 +1,4 @@
 namespace Khiaban.Engine.Ads;
 
-/// <summary>An ad that could not be loaded or shown: its placement and why, in a few words.</summary>
-public sealed record AdError(string placementId, string reason);
+/// <summary>An ad that could not be loaded or shown: its placement, why in a few words, and the kind of failure.</summary>
+public sealed record AdError(string placementId, string reason, AdErrorKind kind = AdErrorKind.Other);

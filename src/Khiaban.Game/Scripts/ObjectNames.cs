@@ -14,4 +14,7 @@ public static class ObjectNames
 
     /// <summary>The object that carries the player's profile.</summary>
     public const string PlayerData = "PlayerData";
+
+    /// <summary>The object that carries the ad manager.</summary>
+    public const string Adman = "Adman";
 }

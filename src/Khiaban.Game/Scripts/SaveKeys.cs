@@ -53,6 +53,12 @@ public static class SaveKeys
     /// <summary>Whether far pedestrians may be hidden by occlusion (1) or not (0).</summary>
     public const string Occlusion = "Settings/OcclusionCharacters";
 
+    /// <summary>Shop ads left in the current allowance period.</summary>
+    public const string ShopAdCount = "ShopAdCount";
+
+    /// <summary>When the shop ad allowance is full again (a date and time as text).</summary>
+    public const string ShopAdTimer = "ShopAdTimer";
+
     /// <summary>The litres left in the tank of the car model <paramref name="carName"/>.</summary>
     public static string Fuel(string carName) => carName + "/fuel";
 

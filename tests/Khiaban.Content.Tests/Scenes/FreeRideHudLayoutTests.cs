@@ -131,6 +131,43 @@ public class FreeRideHudLayoutTests
         Assert.NotNull(gc);
     }
 
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 400)]
+    [InlineData(3440, 1440)]
+    public void The_fuel_pumps_controls_with_its_ad_button_are_on_screen_reachable_and_clear_of_each_other(int w, int h)
+    {
+        using var t = new TestDevice();
+        Ride(t);
+        var gum = GUM.singleton!;
+        UiSystem.For(t.device).SetScreenSize(w, h);
+        gum.fuelPompDialuge!.GetComponent<Dialog>()!.Show();
+        t.Tick();
+        var controls = Walk(gum.fuelPompDialuge).Where(g => g.activeInHierarchy && g.GetComponent<Selectable>() is not null).ToList();
+        Assert.Contains(gum.fuelAdRewardButton!.gameObject, controls);
+        Assert.True(gum.fuelAdRewardButton.interactable, "the fuel ad button is greyed out");
+        Assert.Equal(7, controls.Count); // the four litre steps, buy, the ad and close
+        var problems = new List<string>();
+        foreach (var c in controls)
+        {
+            var r = ScreenRect(c.GetComponent<RectTransform>()!);
+            if (r.xMin < -0.5f || r.yMin < -0.5f || r.xMax > w + 0.5f || r.yMax > h + 0.5f) problems.Add($"{c.name} at {r} is off the {w}×{h} screen");
+            var top = UiHitTest.TopmostAt(r.center);
+            if (top is null || (top != c && !IsAncestor(c, top))) problems.Add($"{c.name}: the pointer at its middle finds {top?.name ?? "nothing"}");
+        }
+        for (int i = 0; i < controls.Count; i++)
+            for (int j = i + 1; j < controls.Count; j++)
+            {
+                var (a, b) = (controls[i], controls[j]);
+                if (IsAncestor(a, b) || IsAncestor(b, a)) continue;
+                var (ra, rb) = (ScreenRect(a.GetComponent<RectTransform>()!), ScreenRect(b.GetComponent<RectTransform>()!));
+                if (Overlap(ra, rb)) problems.Add($"{a.name} {ra} overlaps {b.name} {rb}");
+            }
+        Assert.True(problems.Count == 0, $"{w}×{h}:\n" + string.Join("\n", problems));
+    }
+
     [Fact]
     public void The_dashboard_panel_shows_the_car_as_the_driver_sees_it_left_on_the_left_and_the_front_doors_above()
     {

@@ -112,12 +112,11 @@ public class GarageLayoutTests
         Assert.True(texts.Count > 40, $"{texts.Count} texts");
         var latin = texts.Where(s => !s.Any(c => c >= '\u0600' && c <= '\u06FF')).ToList();
         Assert.True(latin.Count == 0, "not Persian: " + string.Join(" | ", latin));
-        // the advertisement buttons wait, hidden, for the game's advertisements
-        Assert.False(g.dailyAdButton!.gameObject.activeSelf);
-        Assert.False(g.openShopAdTimer!.gameObject.activeSelf);
-        var waiting = new[] { g.dailyAdButton, g.openShopAdTimer };
+        // the shop's ad button and the allowance refresh are on the screen
+        Assert.True(g.dailyAdButton!.gameObject.activeInHierarchy);
+        Assert.True(g.openShopAdTimer!.gameObject.activeInHierarchy);
         var idle = GarageCanvas.GetComponentsInChildren<Button>(true)
-            .Where(b => b.onClick.listenerCount == 0 && b.name != GarageScene.InstallButtonName && b.name != GarageScene.BuyButtonName && !waiting.Contains(b))
+            .Where(b => b.onClick.listenerCount == 0 && b.name != GarageScene.InstallButtonName && b.name != GarageScene.BuyButtonName)
             .Select(b => b.name).ToList();
         Assert.True(idle.Count == 0, "buttons that do nothing: " + string.Join(", ", idle));
     }

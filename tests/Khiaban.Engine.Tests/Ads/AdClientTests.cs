@@ -71,6 +71,7 @@ public class AdClientTests
         public readonly TestDevice t;
         public readonly AdClient ads;
         public readonly List<string> heard = new();
+        public readonly List<AdErrorKind> kinds = new();
         public int gameClicks;
 
         public Rig(string? address = "server", int width = 1280, int height = 720)
@@ -89,7 +90,7 @@ public class AdClientTests
             ads = AdClient.current;
             ads.Configure(App, address == "server" ? server.address : address);
             var listener = new AdListener();
-            listener.error += (sender, e) => { Assert.Same(ads, sender); heard.Add($"error {e.placementId}: {e.reason}"); };
+            listener.error += (sender, e) => { Assert.Same(ads, sender); heard.Add($"error {e.placementId}: {e.reason}"); kinds.Add(e.kind); };
             listener.rewardedLoaded += (_, p) => heard.Add($"loaded {p}");
             listener.rewardedClosed += (_, r) => heard.Add($"closed {r.placementId} earned={r.earned}");
             ads.SetListener(listener);
@@ -218,23 +219,32 @@ public class AdClientTests
         Assert.Equal("۴۰ سکه", blink.text);
     }
 
-    public static TheoryData<string, string> Errors() => new()
+    public static TheoryData<string, string, AdErrorKind> Errors() => new()
     {
-        // case, what the listener hears
-        { "no ad for the placement", "no ad for this placement" },
-        { "unknown placement", "no ad for this placement (unknown placement)" },
-        { "server down", "the ad server did not answer" },
-        { "no server", "there is no ad server" },
-        { "an answer out of its form", "the ad server's answer is not an ad" },
-        { "not a placement id", "the placement id is not a 36-character GUID text" },
-        { "show when not loaded", "no ad is loaded for this placement" },
+        // case, what the listener hears, the kind of failure
+        { "no ad for the placement", "no ad for this placement", AdErrorKind.NoAd },
+        { "unknown placement", "no ad for this placement (unknown placement)", AdErrorKind.NoAd },
+        { "server down", "the ad server did not answer", AdErrorKind.NoServer },
+        { "server slow", "the ad server did not answer: no answer within", AdErrorKind.TimedOut },
+        { "server fails", "the ad server did not answer: HTTP 500", AdErrorKind.Other },
+        { "no server", "there is no ad server", AdErrorKind.NoServer },
+        { "an answer out of its form", "the ad server's answer is not an ad", AdErrorKind.Other },
+        { "not a placement id", "the placement id is not a 36-character GUID text", AdErrorKind.Other },
+        { "show when not loaded", "no ad is loaded for this placement", AdErrorKind.NotReady },
     };
 
     [Theory]
     [MemberData(nameof(Errors))]
-    public void Every_failure_reaches_the_listener_as_one_error_and_nothing_is_shown(string kind, string reason)
+    public void Every_failure_reaches_the_listener_as_one_error_and_nothing_is_shown(string kind, string reason, AdErrorKind errorKind)
     {
         using var rig = new Rig(kind switch { "server down" => TestWebServer.ClosedAddress(), "no server" => null, _ => "server" });
+        if (kind is "server slow" or "server fails")
+        {
+            var config = Config();
+            config.faults[$"/ads/{App}/{Shop}"] = kind == "server slow" ? new ServerFault { delaySeconds = 3 } : new ServerFault { status = 500, body = "down" };
+            rig.server.Configure(config);
+            rig.ads.timeoutSeconds = 0.3;
+        }
         string placement = kind switch
         {
             "no ad for the placement" => Empty,
@@ -253,6 +263,7 @@ public class AdClientTests
 
         var line = Assert.Single(rig.heard);
         Assert.StartsWith($"error {placement}: {reason}", line);
+        Assert.Equal(errorKind, Assert.Single(rig.kinds));
         Assert.False(rig.ads.IsLoaded(placement));
         rig.ads.Show(placement); // still nothing to show
         rig.t.Tick();

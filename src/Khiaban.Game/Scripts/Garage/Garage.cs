@@ -80,13 +80,13 @@ public partial class Garage : Behaviour
     public Slider? clearCoatSmoothnessSlider;
     public Slider? frenselSlider;
 
-    /// <summary>The shop's rewarded-advertisement button (hidden until the game shows advertisements).</summary>
+    /// <summary>The shop's rewarded-advertisement button, with the allowance's count and countdown labels.</summary>
     public Button? dailyAdButton;
 
     public Text? dailyAdWatchCount_Text;
     public Text? dailyAdWatchTimer_Text;
 
-    /// <summary>Refreshes the advertisement allowance labels (hidden with the advertisement button).</summary>
+    /// <summary>Refreshes the advertisement allowance labels.</summary>
     public Button? openShopAdTimer;
 
     /// <summary>The rate-us question.</summary>
@@ -129,11 +129,26 @@ public partial class Garage : Behaviour
         if (playerName_Text is not null && PlayerData.self is { } profile) playerName_Text.text = profile.playerName;
         ColorPickerRef?.onColorChanged.AddListener(ChangeColorOfSelectedCube);
         ColorStickerRef?.onColorChanged.AddListener(_ => GetUpdatedStickerColor());
-        // The shop's advertisement button and its allowance labels wait for the game's advertisements.
-        dailyAdButton?.gameObject.SetActive(false);
-        openShopAdTimer?.gameObject.SetActive(false);
+        WireShopAds();
         UpdateRateUsOffer();
         LoadCarShop();
+    }
+
+    /// <summary>The shop's ad button asks for a shop ad, the refresh button checks the allowance again,
+    /// and the allowance labels are filled at once.</summary>
+    private void WireShopAds()
+    {
+        if (dailyAdButton is not null)
+        {
+            dailyAdButton.gameObject.SetActive(true);
+            dailyAdButton.onClick.AddListener(() => Adman.singleton?.PrepareMyRewardedAd(Adman.Shop));
+        }
+        if (openShopAdTimer is not null)
+        {
+            openShopAdTimer.gameObject.SetActive(true);
+            openShopAdTimer.onClick.AddListener(() => Adman.singleton?.RefreshAllowance());
+        }
+        Adman.singleton?.RefreshAllowance();
     }
 
     /// <summary>The index of the first model whose car name is exactly this one; 0 when none is.</summary>

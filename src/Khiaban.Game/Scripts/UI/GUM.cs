@@ -117,8 +117,12 @@ public partial class GUM : Behaviour
 
     protected override void Start()
     {
-        // the rewarded-advertisement network joins the game later: until then the button offers nothing
-        if (fuelAdRewardButton is not null) fuelAdRewardButton.interactable = false;
+        // fuel for watching an ad; greyed out where the game has no ad manager
+        if (fuelAdRewardButton is not null)
+        {
+            fuelAdRewardButton.interactable = Adman.singleton is not null;
+            fuelAdRewardButton.onClick.AddListener(() => Adman.singleton?.PrepareMyRewardedAd(Adman.Fuel));
+        }
     }
 
     protected override void Update()
