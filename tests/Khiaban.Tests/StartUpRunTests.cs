@@ -19,13 +19,14 @@ public class StartUpRunTests
 
     public static TheoryData<string, string[], string[], string, int> Runs() => new()
     {
-        // case, options (Closed: an address where nobody listens), scenes, server, warnings
+        // case, options (Closed: an address where nobody listens), scenes, server, warnings (a server that is
+        // down is said once by the version check and once by the garage's check of the ad allowance's clock)
         { "fresh, own server", Array.Empty<string>(), new[] { "Start", "Garage", "FreeRide_Offline" }, "in-process", 0 },
         { "returning, own server", Returning, new[] { "Start", "Garage" }, "in-process", 0 },
-        { "returning, server down", Returning.Concat(new[] { "--server", Closed }).ToArray(), new[] { "Start", "Garage" }, "command line", 1 },
+        { "returning, server down", Returning.Concat(new[] { "--server", Closed }).ToArray(), new[] { "Start", "Garage" }, "command line", 2 },
         { "returning, offline", Returning.Concat(new[] { "--offline" }).ToArray(), new[] { "Start", "Garage" }, "offline", 0 },
         { "fresh, offline", new[] { "--offline" }, new[] { "Start", "Garage", "FreeRide_Offline" }, "offline", 0 },
-        { "saved server down", Returning.Concat(new[] { "--set", $"{SaveKeys.GameServer}=str:{Closed}" }).ToArray(), new[] { "Start", "Garage" }, "saved setting", 1 },
+        { "saved server down", Returning.Concat(new[] { "--set", $"{SaveKeys.GameServer}=str:{Closed}" }).ToArray(), new[] { "Start", "Garage" }, "saved setting", 2 },
         { "saved offline", Returning.Concat(new[] { "--set", $"{SaveKeys.GameServer}=str:offline" }).ToArray(), new[] { "Start", "Garage" }, "saved setting", 0 },
         { "saved nonsense", Returning.Concat(new[] { "--set", $"{SaveKeys.GameServer}=str:ftp://x" }).ToArray(), new[] { "Start", "Garage" }, "in-process", 1 },
         { "stopped, offline", Returning.Concat(new[] { "--set", $"{SaveKeys.VKilled}=int:1", "--offline" }).ToArray(), new[] { "Start" }, "offline", 0 },

@@ -193,6 +193,7 @@ public class RewardedAdTests
         GameContent.Register(rig.t.device);
         SavedStateStore.SetInt(SaveKeys.Demo, 1);
         rig.t.device.LoadSceneNow(GarageScene.Name);
+        Starter.singleton!.doNotLoadTheGame = true; // the garage alone, without its first-run flow
         var adman = Adman.singleton!;
         if (which == "application") adman.applicationId = "276aa9a3-20e8-4496-a4cb-2d554233b10";
         else adman.shopPlacementId = "shop";
@@ -225,7 +226,9 @@ public class RewardedAdTests
         rig.Until(() => g.dailyAdWatchTimer_Text!.text == "0h:0m", "the check after the reward did not end");
 
         SceneManager.LoadScene(GarageScene.Name);
-        rig.t.Tick(3);
+        rig.t.Tick();
+        Starter.singleton!.doNotLoadTheGame = true; // the garage alone, without its first-run flow
+        rig.t.Tick(2);
         var again = Garage.singleton!;
         Assert.NotSame(g, again);
         Assert.Same(adman, Adman.singleton);
