@@ -38,6 +38,24 @@ public sealed class Dialog : Behaviour, IPointerClickHandler
         onClosed.Invoke();
     }
 
+    /// <summary>Shows a dialogue object: through its <see cref="Dialog"/> (on top of its siblings) when it has
+    /// one, else by switching it on. Nothing happens without an object.</summary>
+    public static void Open(GameObject? dialogue)
+    {
+        if (dialogue is null) return;
+        if (dialogue.GetComponent<Dialog>() is { } d) d.Show();
+        else dialogue.SetActive(true);
+    }
+
+    /// <summary>Hides a dialogue object: through its <see cref="Dialog"/> (which runs its closing handlers) when it
+    /// has one, else by switching it off. Nothing happens without an object.</summary>
+    public static void Close(GameObject? dialogue)
+    {
+        if (dialogue is null) return;
+        if (dialogue.GetComponent<Dialog>() is { } d) d.Hide();
+        else dialogue.SetActive(false);
+    }
+
     public void OnPointerClick(PointerEventData eventData)
     {
         if (closeOnBackground && eventData.rawPointerPress == gameObject) Hide();

@@ -90,7 +90,7 @@ public sealed class Starter : Behaviour
         playerName = SavedStateStore.GetString(SaveKeys.PlayerName);
         if (playerName.Length == 0)
         {
-            Open(nameAsker_Dialuge);
+            Dialog.Open(nameAsker_Dialuge);
             yield return new WaitUntil(() => playerName.Length > 0);
         }
         else ShowName();
@@ -100,7 +100,7 @@ public sealed class Starter : Behaviour
             if (Garage.singleton is { } garage) garage.StartCoroutine(garage.CarLoading());
             buyCarButton?.onClick.Invoke();
             yield return new WaitUntil(() => playerHaveCar);
-            Open(helpDialuges_Parent);
+            Dialog.Open(helpDialuges_Parent);
         }
 
         if (SavedStateStore.HasKey(SaveKeys.DrivingTutorial) && !SavedStateStore.HasKey(SaveKeys.RateUs))
@@ -117,14 +117,14 @@ public sealed class Starter : Behaviour
         ShowName();
         SavedStateStore.SetString(SaveKeys.PlayerName, typed);
         SavedStateStore.Save();
-        Close(nameAsker_Dialuge);
+        Dialog.Close(nameAsker_Dialuge);
     }
 
     /// <summary>Opens the name dialogue with the present name in it, to rename.</summary>
     public void OpenChangeNameDialuge()
     {
         nameInputField?.SetTextWithoutNotify(playerName);
-        Open(nameAsker_Dialuge);
+        Dialog.Open(nameAsker_Dialuge);
     }
 
     /// <summary>Opens an address given by the control in the system browser.</summary>
@@ -138,17 +138,4 @@ public sealed class Starter : Behaviour
         if (Garage.singleton?.playerName_Text is { } label) label.text = playerName;
     }
 
-    private static void Open(GameObject? dialogue)
-    {
-        if (dialogue is null) return;
-        if (dialogue.GetComponent<Dialog>() is { } d) d.Show();
-        else dialogue.SetActive(true);
-    }
-
-    private static void Close(GameObject? dialogue)
-    {
-        if (dialogue is null) return;
-        if (dialogue.GetComponent<Dialog>() is { } d) d.Hide();
-        else dialogue.SetActive(false);
-    }
 }

@@ -95,8 +95,8 @@ public sealed class VC : Behaviour
     /// <summary>Blocks the game: shows the forced-update dialogue and saves the installation as stopped.</summary>
     public void ForceUpdate()
     {
-        Close(askForUpdate_Dialuge);
-        Open(forceUpdate_Dialuge);
+        Dialog.Close(askForUpdate_Dialuge);
+        Dialog.Open(forceUpdate_Dialuge);
         SavedStateStore.SetInt(SaveKeys.VKilled, 1);
         SavedStateStore.Save();
     }
@@ -104,8 +104,8 @@ public sealed class VC : Behaviour
     /// <summary>Offers the update; the dialogue's own controls open the store page or go on to the garage.</summary>
     public void AskForUpdate()
     {
-        Close(forceUpdate_Dialuge);
-        Open(askForUpdate_Dialuge);
+        Dialog.Close(forceUpdate_Dialuge);
+        Dialog.Open(askForUpdate_Dialuge);
         SavedStateStore.SetInt(SaveKeys.VKilled, 0);
         SavedStateStore.Save();
     }
@@ -120,17 +120,4 @@ public sealed class VC : Behaviour
     /// <summary>Opens an address given by the control (the store's page of the game) in the system browser.</summary>
     public void OpenURL(string _url) => Application.OpenURL(_url);
 
-    private static void Open(GameObject? dialogue)
-    {
-        if (dialogue is null) return;
-        if (dialogue.GetComponent<Dialog>() is { } d) d.Show();
-        else dialogue.SetActive(true);
-    }
-
-    private static void Close(GameObject? dialogue)
-    {
-        if (dialogue is null) return;
-        if (dialogue.GetComponent<Dialog>() is { } d) d.Hide();
-        else dialogue.SetActive(false);
-    }
 }

@@ -19,12 +19,12 @@ public partial class Garage
     /// <summary>Opens the rate-us question; shown while the question has never been answered.</summary>
     public Button? rateUs_Button;
 
-    public void OpenRateUsDialuge() => Open(rateUs_Dialuge);
+    public void OpenRateUsDialuge() => Dialog.Open(rateUs_Dialuge);
 
     /// <summary>The answer to the rate-us question: saved, and for yes the coins and the review page.</summary>
     public void RateGameStatus(bool _isYes)
     {
-        Close(rateUs_Dialuge);
+        Dialog.Close(rateUs_Dialuge);
         SavedStateStore.SetInt(SaveKeys.RateUs, _isYes ? 1 : 0);
         SavedStateStore.Save();
         UpdateRateUsOffer();

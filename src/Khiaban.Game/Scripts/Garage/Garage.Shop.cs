@@ -117,7 +117,7 @@ public partial class Garage
         if (part is null || profile is null || parts is null || !Sells(parts, part)) return;
         if (profile.coins < part.price)
         {
-            Open(notEnoughMoney_Dialogue);
+            Dialog.Open(notEnoughMoney_Dialogue);
             return;
         }
         SavedStateStore.CommitTogether(() =>

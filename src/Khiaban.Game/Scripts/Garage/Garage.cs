@@ -251,7 +251,7 @@ public partial class Garage : Behaviour
     {
         if (SavedStateStore.HasKey(SaveKeys.Demo) && !HasActiveCar())
         {
-            Open(noActiveCar_Dialogue);
+            Dialog.Open(noActiveCar_Dialogue);
             return;
         }
         SceneManager.LoadScene(SceneNames.FreeRide);
@@ -275,20 +275,6 @@ public partial class Garage : Behaviour
         coins_Text.text = (PlayerData.self?.coins ?? SavedStateStore.GetInt(SaveKeys.Coins)).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Opens a dialogue (on top of its siblings).</summary>
-    private static void Open(GameObject? dialogue)
-    {
-        if (dialogue is null) return;
-        if (dialogue.GetComponent<Dialog>() is { } d) d.Show();
-        else dialogue.SetActive(true);
-    }
-
-    private static void Close(GameObject? dialogue)
-    {
-        if (dialogue is null) return;
-        if (dialogue.GetComponent<Dialog>() is { } d) d.Hide();
-        else dialogue.SetActive(false);
-    }
 
     /// <summary>Shows one of the side panels and closes the others.</summary>
     public void ShowSidePanel(GameObject? panel)
