@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Khiaban.Content;
 using Khiaban.Engine;
+using Khiaban.Game;
 using Khiaban.Engine.Platform;
 
 namespace Khiaban;
@@ -99,6 +100,7 @@ public static class GameApp
                 foreach (var (axis, value) in axes) device.input.SetAxisOverride(axis, value);
 
             ApplySets(device, options);
+            TrafficSystem.switchedOff = options.noTraffic;
             GameContent.Register(device);
             string first = options.scene ?? GameContent.StartScene;
             if (!SceneManager.IsRegistered(first))
@@ -135,6 +137,7 @@ public static class GameApp
                 try
                 {
                     CarReport.Fill(report, device);
+                    TrafficReport.Fill(report, device);
                     report.extra["notSaving"] = device.store.notSaving;
                     report.Write(options.reportFile, device);
                 }
