@@ -96,7 +96,8 @@ public static class WindowBench
     public static int RunCity(string[] args)
     {
         int level = int.Parse(args[0], CultureInfo.InvariantCulture);
-        var device = BenchRide.Make("window", out var dir);
+        // "traffic": the city with its full traffic
+        var device = BenchRide.Make("window", out var dir, args.Length > 1 && args[1] == "traffic" ? Content.Scenes.FreeRideScene.TrafficReducerDevider : 0);
         EchoProblems(device);
         try
         {

@@ -63,9 +63,9 @@ public static partial class FreeRideScene
     /// traffic that comes in there; every light of one arm shares its three lamp materials.</summary>
     private static void BuildSignals(CityLayout city, Intersection x, TrafficJunction junction, Dictionary<int, TrafficLane> byIndex)
     {
-        var pole = Device.Current.GetAsset("signal pole", () => Primitives.Cylinder(0.07f, SignalHeight + 0.4f, 10, "signal pole"));
-        var head = Device.Current.GetAsset("signal head", () => Primitives.Box(new Vector3(0.36f, 1.05f, 0.26f), "signal head"));
-        var lamp = Device.Current.GetAsset("signal lamp", () => Primitives.Sphere(0.12f, 10, 6, "signal lamp"));
+        var pole = Device.Current.GetAsset("signal pole", () => Primitives.Cylinder(0.09f, SignalHeight + 0.5f, 10, "signal pole"));
+        var head = Device.Current.GetAsset("signal head", () => Primitives.Box(new Vector3(0.5f, 1.35f, 0.3f), "signal head"));
+        var lamp = Device.Current.GetAsset("signal lamp", () => Primitives.Sphere(0.17f, 10, 6, "signal lamp"));
         var metal = Device.Current.GetAsset("signal metal", () => new Material(new Color(0.16f, 0.17f, 0.18f), "signal metal"));
         for (int arm = 0; arm < 4; arm++)
         {
@@ -75,26 +75,35 @@ public static partial class FreeRideScene
             var kerbLane = city.RoadLane(road.index, !leaves, 0);
             var stop = kerbLane.nodes[^1];
             var d = Vector2.Normalize(Flat.Of(stop.forward));
-            var place = Flat.Of(stop.position) + Flat.Right(d) * (kerbLane.width * 0.5f + road.sidewalkWidth * 0.35f);
-            var go = new GameObject($"Signal {x.index}.{arm}");
-            go.transform.SetParent(junction.transform, true);
-            go.transform.SetPositionAndRotation(Flat.At(place, stop.position.Y + 0.15f), Quat.LookRotation(new Vector3(-d.X, 0f, -d.Y)));
-            var poleNode = go.AddChild("Pole");
-            poleNode.transform.localPosition = new Vector3(0f, (SignalHeight + 0.4f) * 0.5f, 0f);
-            MeshRenderer.Add(poleNode, pole, metal);
-            var headNode = go.AddChild("Head");
-            headNode.transform.localPosition = new Vector3(0f, SignalHeight, 0.12f);
-            MeshRenderer.Add(headNode, head, metal);
+            float aside = kerbLane.width * 0.5f + road.sidewalkWidth * 0.35f;
             junction.redLamps[arm] ??= LampMaterial("red", new Color(0.25f, 0.03f, 0.03f), new Color(1f, 0.08f, 0.05f));
             junction.amberLamps[arm] ??= LampMaterial("amber", new Color(0.25f, 0.15f, 0.02f), new Color(1f, 0.6f, 0.05f));
             junction.greenLamps[arm] ??= LampMaterial("green", new Color(0.03f, 0.2f, 0.08f), new Color(0.1f, 1f, 0.4f));
             var mats = new[] { junction.redLamps[arm]!, junction.amberLamps[arm]!, junction.greenLamps[arm]! };
-            string[] names = { "Red", "Amber", "Green" };
-            for (int k = 0; k < 3; k++)
+            // beside the stop line, and across the junction where the driver waiting there looks
+            var near = Flat.Of(stop.position) + Flat.Right(d) * aside;
+            var far = Flat.Of(x.centre) + d * (x.Reach((arm + 2) % 4) + 1.5f) + Flat.Right(d) * (Vector2.Dot(Flat.Of(stop.position) - Flat.Of(x.centre), Flat.Right(d)) + aside);
+            Signal($"Signal {x.index}.{arm}", near, stop.position.Y);
+            Signal($"Signal {x.index}.{arm} far", far, stop.position.Y);
+
+            void Signal(string name, Vector2 place, float y)
             {
-                var node = go.AddChild(names[k]);
-                node.transform.localPosition = new Vector3(0f, SignalHeight + 0.32f - k * 0.32f, 0.26f);
-                MeshRenderer.Add(node, lamp, mats[k]);
+                var go = new GameObject(name);
+                go.transform.SetParent(junction.transform, true);
+                go.transform.SetPositionAndRotation(Flat.At(place, y + 0.15f), Quat.LookRotation(new Vector3(-d.X, 0f, -d.Y)));
+                var poleNode = go.AddChild("Pole");
+                poleNode.transform.localPosition = new Vector3(0f, (SignalHeight + 0.5f) * 0.5f, 0f);
+                MeshRenderer.Add(poleNode, pole, metal);
+                var headNode = go.AddChild("Head");
+                headNode.transform.localPosition = new Vector3(0f, SignalHeight, 0.14f);
+                MeshRenderer.Add(headNode, head, metal);
+                string[] names = { "Red", "Amber", "Green" };
+                for (int k = 0; k < 3; k++)
+                {
+                    var node = go.AddChild(names[k]);
+                    node.transform.localPosition = new Vector3(0f, SignalHeight + 0.42f - k * 0.42f, 0.3f);
+                    MeshRenderer.Add(node, lamp, mats[k]);
+                }
             }
         }
     }

@@ -29,11 +29,23 @@ public partial class TrafficCar
     /// <summary>Metres from the car's centre to the end of its lane (its stop line).</summary>
     public float toLaneEnd => _laneEnd - _progress;
 
+    /// <summary>A random one of the lane's links; straight on in the same lane three times as likely as any other
+    /// (fewer cars moving over across one another in the junction).</summary>
     private int ChooseNext(TrafficLane L)
     {
         if (L.next.Count == 0) return -1;
-        return Device.Current.rng.Range(0, L.next.Count);
+        int total = 0;
+        for (int i = 0; i < L.next.Count; i++) total += Weight(L, i);
+        int pick = Device.Current.rng.Range(0, total);
+        for (int i = 0; i < L.next.Count; i++)
+        {
+            pick -= Weight(L, i);
+            if (pick < 0) return i;
+        }
+        return L.next.Count - 1;
     }
+
+    private static int Weight(TrafficLane L, int i) => L.turnKinds[i] == LaneTurn.Straight && L.next[i].slot == L.slot ? 3 : 1;
 
     private void BuildPath(TrafficLane L, int next)
     {

@@ -105,7 +105,6 @@ public partial class TrafficSystem : Behaviour
         // gone at once as far as the game can tell: out of sight and off the name, taken away at the frame's end
         if (GameObject.Find(CarContainerName) is { } old)
         {
-            old.name = CarContainerName + " (old)";
             old.SetActive(false);
             Destroy(old);
         }
