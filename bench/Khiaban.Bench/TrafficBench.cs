@@ -9,13 +9,14 @@ namespace Khiaban.Bench;
 
 /// <summary>
 /// The city's traffic over a long run and in a window.
-/// <para><c>traffic-run [SECONDS]</c> (default 600): the whole city with full traffic and the player's car standing
-/// at its spawn point, headless, in fixed 0.02 s steps; each minute the traffic cars' mean speed, the slowest car's
+/// <para><c>traffic-run [SECONDS]</c> (default 600): the whole city with full traffic, the player's car lifted out
+/// of its way, headless, in fixed 0.02 s steps; each minute the traffic cars' mean speed, the slowest car's
 /// mean speed over that minute, the cars that stood all minute, those fallen through the ground, flipped or out of
 /// the city, new touches between traffic cars, recoveries and horn soundings; at the end the totals and the run's
 /// wall-clock time.</para>
 /// <para><c>window-traffic</c> (under Xvfb): the windowed city frame at the default level with full traffic against
-/// the empty city's, three pairs each in processes of their own; the last line is the ratio.</para>
+/// the empty city's, the player's car standing at its spawn point (the same view in both: the traffic drives
+/// through it), three pairs each in processes of their own; the last line is the median of the pairs' ratios.</para>
 /// </summary>
 public static class TrafficBench
 {
@@ -27,6 +28,12 @@ public static class TrafficBench
         try
         {
             device.Tick(0.02f);
+            // the player's car out of the way, above the city: a car parked on a lane would hold its traffic up for good
+            if (StoryGC.singleton?.car is { } player && player.GetComponent<Engine.Physics.Rigidbody>() is { } body)
+            {
+                body.isKinematic = true;
+                player.transform.position = new System.Numerics.Vector3(0f, 300f, 0f);
+            }
             var cars = TrafficCar.all.ToList();
             Console.WriteLine($"{cars.Count} traffic cars; {seconds:F0} s of game time in 0.02 s steps");
             Console.WriteLine($"{"minute",6} {"mean km/h",9} {"slowest",8} {"stood",6} {"lost",5} {"touches",8} {"recov.",7} {"honks",6}");
@@ -76,15 +83,15 @@ public static class TrafficBench
             return 2;
         }
         int level = WindowBench.DefaultLevel;
-        Console.WriteLine($"city frame in a window, 1280×720, level {level}: empty city against full traffic (every {FreeRideScene.TrafficReducerDevider}th lane), three pairs");
+        Console.WriteLine($"city frame in a window, 1280×720, level {level}, the player's car parked at its spawn point: empty city against full traffic (every {FreeRideScene.TrafficReducerDevider}th lane), three pairs");
         var empty = new List<double>();
         var full = new List<double>();
         for (int pair = 0; pair < 3; pair++)
             foreach (bool traffic in new[] { false, true })
             {
                 var (code, output) = traffic
-                    ? BenchProcess.Run("window-city", $"{level}", "traffic")
-                    : BenchProcess.Run("window-city", $"{level}");
+                    ? BenchProcess.Run("window-city", $"{level}", "parked", "traffic")
+                    : BenchProcess.Run("window-city", $"{level}", "parked");
                 var r = output.Select(CaseResult.Parse).FirstOrDefault(x => x is not null);
                 string label = traffic ? "full traffic" : "empty city";
                 if (r is null)
@@ -95,6 +102,7 @@ public static class TrafficBench
                 }
                 (traffic ? full : empty).Add(r.median);
                 Console.WriteLine(r.Line(label));
+                foreach (var line in output.Where(l => l.StartsWith("detail: ", StringComparison.Ordinal))) Console.WriteLine($"    {line}");
             }
         var ratios = Enumerable.Range(0, 3).Select(i => full[i] / empty[i]).OrderBy(x => x).ToList();
         Console.WriteLine("pairs' ratios: " + string.Join(", ", ratios.Select(r => F($"{r:F3}"))));

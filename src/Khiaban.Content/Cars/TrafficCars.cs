@@ -11,7 +11,7 @@ namespace Khiaban.Content.Cars;
 /// <summary>
 /// The city's traffic cars: one template per car model of the garage, built from the model's record with its
 /// stock parts only (no catalogue of parts to load, nothing read from or written to the saved state: the tank
-/// stays full), on layer "NPCCar", driven by a <see cref="TrafficCar"/>, with a horn, and an engine that sounds
+/// stays full), without the exhaust's smoke and flames, on layer "NPCCar", driven by a <see cref="TrafficCar"/>, with a horn, and an engine that sounds
 /// quieter than the player's. Each copy is painted one of the city's everyday colours.
 /// </summary>
 public static class TrafficCars
@@ -43,7 +43,11 @@ public static class TrafficCars
         parts.carMaterial?.SetColor(Material.ColorProperty, Paints[Device.Current.rng.Range(0, Paints.Length)]);
         int layer = LayerMask.NameToLayer(Layers.NPCCar);
         SetLayer(root, layer);
-        if (root.GetComponent<VSM>()?.engineSound is { } engine) engine.masterVolume *= EngineVolume;
+        var vsm = root.GetComponent<VSM>();
+        if (vsm?.engineSound is { } engine) engine.masterVolume *= EngineVolume;
+        // no smoke, pops or flames from the tail pipes of the city's traffic
+        if (vsm is not null) vsm.exhaust = null;
+        root.transform.Find("Exhaust")?.gameObject.SetActive(false);
 
         var hornNode = root.AddChild(HornNode);
         hornNode.layer = layer;

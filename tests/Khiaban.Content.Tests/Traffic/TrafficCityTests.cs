@@ -43,6 +43,6 @@ public class TrafficCityTests(ITestOutputHelper output)
         Assert.All(run.cars, c => Assert.True(TrafficRun.InCity(c.transform.position) && c.transform.position.Y > -5f && !c.upsideDown));
         Assert.True(mean > 15f, $"the traffic averaged {mean:F1} km/h");
         Assert.True(lastTwo.Min() > 40f, $"a car drove only {lastTwo.Min():F0} m in the last two minutes");
-        Assert.True(touches / km < 0.3f, $"{touches} touches between traffic cars in {km:F0} km");
+        Assert.True(touches / km < 0.05f, $"{touches} touches between traffic cars in {km:F0} km");
     }
 }

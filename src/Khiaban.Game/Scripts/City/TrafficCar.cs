@@ -97,7 +97,28 @@ public partial class TrafficCar : Behaviour
             car.savesFuel = false;
         }
         MeasureBody();
+        car?.carParts?.carLights?.TurnOnLights();
+        _engine = car?.vehicleSound?.engineSound?.gameObject;
+        _squeal = car?.vehicleSound?.skidSound?.gameObject;
         if (lane is not null && _path.Count == 0) AssignLane(lane);
+    }
+
+    /// <summary>Metres from the camera beyond which the engine and the tyres are not heard (their sounds are not
+    /// made at all).</summary>
+    public float engineHeardWithin = 70f;
+
+    private GameObject? _engine, _squeal;
+    private float _nextEarCheck;
+
+    /// <summary>Twice a second: the engine's voice and the tyres' squeal on near the camera, off far from it.</summary>
+    protected override void Update()
+    {
+        if (Time.time < _nextEarCheck) return;
+        _nextEarCheck = Time.time + 0.5f;
+        var camera = Engine.Rendering.Camera.main;
+        bool near = camera is not null && Vector3.DistanceSquared(camera.transform.position, transform.position) < engineHeardWithin * engineHeardWithin;
+        if (_engine is not null && _engine.activeSelf != near) _engine.SetActive(near);
+        if (_squeal is not null && _squeal.activeSelf != near) _squeal.SetActive(near);
     }
 
     /// <summary>Puts the car on a lane: it drives from where it stands along that lane.</summary>
@@ -142,7 +163,8 @@ public partial class TrafficCar : Behaviour
         if (targetSpeed < 0.3f && speed < 1f) _brake = 0.6f;
         else if (error > 0f) motor = Math.Clamp(0.25f + error * 0.4f, 0f, 1f);
         else if (error < -0.6f) _brake = Math.Clamp(-error * 0.25f, 0f, 1f);
-        _inputs.motorInput = motor;
+        // a brake asked for while rolling on shows on the brake lamps as the brake pedal's would
+        _inputs.motorInput = _brake > 0.05f && speed > 0.5f ? -1f : motor;
         _inputs.steerInput = SteerInput();
         _inputs.handbrakeInput = 0f;
         car!.SetInput(_inputs);
@@ -155,8 +177,7 @@ public partial class TrafficCar : Behaviour
         }
         if (car.carParts?.carLights is { } lights)
         {
-            // brake lamps on a real brake; the indicator toward the turn ahead
-            car.isbraking = _brake > 0.05f;
+            // the indicator toward the turn ahead
             lights.isLeftIndicatorActive = _nextTurn == LaneTurn.Left && _progress > _laneEnd - 40f && _progress < _junctionEnd;
             lights.isRightIndicatorActive = _nextTurn == LaneTurn.Right && _progress > _laneEnd - 40f && _progress < _junctionEnd;
         }

@@ -7,8 +7,8 @@ namespace Khiaban.Game;
 /// <summary>
 /// The control of one intersection: traffic lights (the two crossing directions green in turn, with amber and
 /// a moment of all red between) or give-way. Either way a traffic car asks before it drives in
-/// (<see cref="RequestEntry"/>): cars coming in on one arm may cross together, but none from another arm while
-/// they are in it, and an arm whose cars have waited long gets its turn before more come from the arm that
+/// (<see cref="RequestEntry"/>): cars coming in on one arm may cross together (unless their ways through meet),
+/// but none from another arm while they are in it, and an arm whose cars have waited long gets its turn before more come from the arm that
 /// holds the junction. A car leaves with <see cref="Leave"/> once it is out on its next lane. Arms: 0 +X,
 /// 1 +Z, 2 −X, 3 −Z.
 /// </summary>
@@ -74,7 +74,7 @@ public class TrafficJunction : Behaviour
         bool mine = false;
         foreach (var h in _holders)
         {
-            if (h.arm != arm) return false;
+            if (h.arm != arm || Cross(h.car, car)) return false;
             mine = true;
         }
         // Another arm's car, waiting longer than this one (and, while this arm holds the junction, longer than
@@ -87,6 +87,15 @@ public class TrafficJunction : Behaviour
         _waiting.Remove(car);
         _holders.Add((car, arm, now));
         return true;
+    }
+
+    /// <summary>Whether two cars coming in on one arm from different lanes would meet in the junction: both
+    /// heading for the same lane, or for the same road with their lanes swapped over.</summary>
+    public static bool Cross(TrafficCar a, TrafficCar b)
+    {
+        if (a.lane == b.lane || a.lane is null || b.lane is null || a.nextLane is null || b.nextLane is null) return false;
+        if (a.nextLane == b.nextLane) return true;
+        return a.nextTurn == b.nextTurn && (a.lane.slot - b.lane.slot) * (a.nextLane.slot - b.nextLane.slot) <= 0;
     }
 
     /// <summary>The car is out of the junction (or gone): it no longer holds it nor waits for it.</summary>
