@@ -60,8 +60,20 @@ public static class TrafficCars
         horn.volume = 0.8f;
 
         var traffic = root.AddComponent<TrafficCar>();
+        // seen from further off, the painted shell, its glass and the wheels are the car
+        traffic.detail = root.GetComponentsInChildren<Renderer>(true)
+            .Where(r => r.gameObject.name is not ("Body" or "Glass") && !OnWheel(r.transform, root.transform))
+            .ToArray();
         traffic.horn = horn;
         traffic.cruiseFactor = Device.Current.rng.Range(0.82f, 0.97f);
+    }
+
+    /// <summary>Whether a node is a wheel model or below one.</summary>
+    private static bool OnWheel(Transform t, Transform root)
+    {
+        for (var n = t; n is not null && n != root; n = n.parent)
+            if (n.gameObject.name.StartsWith("WM_", StringComparison.Ordinal)) return true;
+        return false;
     }
 
     private static void SetLayer(GameObject go, int layer)

@@ -131,4 +131,36 @@ public class TrafficDriveTests
         Assert.True(car.honks >= 1, "the held-up driver does not honk");
         Assert.Equal(0, car.recoveries);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_flipped_car_is_put_back_on_a_lane_start_only_out_of_the_player_s_sight(bool watched)
+    {
+        using var t = new TestDevice();
+        var run = new TrafficRun(t, traffic: false);
+        var lane = Lane(run, lights: false, length: 60f);
+        var car = run.Place(lane, 30f);
+        t.Tick(25);
+        var (p, dir) = TrafficRun.OnLane(lane, 30f);
+        TrafficRun.Park(car.gameObject, p + Vector3.UnitY * 1.2f, Quat.LookRotation(dir) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI));
+        if (watched)
+        {
+            // the player's car 25 m back along the lane, its chase camera looking at the wreck
+            var (q, _) = TrafficRun.OnLane(lane, 5f);
+            TrafficRun.Park(run.player, q + Vector3.UnitY * 0.4f, Quat.LookRotation(dir));
+        }
+        t.Tick(300);                                  // 6 s
+        Assert.True(car.InSight(car.transform.position) == watched);
+        if (watched)
+        {
+            Assert.Equal(0, car.recoveries);
+            Assert.True(car.upsideDown, "the car was put right in front of the player");
+            return;
+        }
+        Assert.Equal(1, car.recoveries);
+        Assert.False(car.upsideDown);
+        Assert.True(car.offLane < 1f, $"the car drives {car.offLane:F1} m off its lane");
+        Assert.True(car.speed > 2f, "the car put back drives on");
+    }
 }

@@ -105,20 +105,38 @@ public partial class TrafficCar : Behaviour
 
     /// <summary>Metres from the camera beyond which the engine and the tyres are not heard (their sounds are not
     /// made at all).</summary>
-    public float engineHeardWithin = 70f;
+    public float engineHeardWithin = 30f;
 
     private GameObject? _engine, _squeal;
     private float _nextEarCheck;
 
-    /// <summary>Twice a second: the engine's voice and the tyres' squeal on near the camera, off far from it.</summary>
+    /// <summary>The car's small parts (lamps, trim, doors, interior), drawn only within <see cref="detailWithin"/>
+    /// metres of the camera; the whole car is drawn only within <see cref="drawnWithin"/>.</summary>
+    public Engine.Rendering.Renderer[] detail = Array.Empty<Engine.Rendering.Renderer>();
+    public float detailWithin = 45f;
+    public float drawnWithin = 250f;
+
+    private Engine.Rendering.Renderer[]? _renderers;
+    private int _shown = -1;
+
+    /// <summary>Twice a second: the engine's voice and the tyres' squeal on near the camera, off far from it; the
+    /// car drawn in full near it, as its body alone further off, not at all far away.</summary>
     protected override void Update()
     {
         if (Time.time < _nextEarCheck) return;
         _nextEarCheck = Time.time + 0.5f;
         var camera = Engine.Rendering.Camera.main;
-        bool near = camera is not null && Vector3.DistanceSquared(camera.transform.position, transform.position) < engineHeardWithin * engineHeardWithin;
+        float d2 = camera is null ? float.MaxValue : Vector3.DistanceSquared(camera.transform.position, transform.position);
+        bool near = d2 < engineHeardWithin * engineHeardWithin;
         if (_engine is not null && _engine.activeSelf != near) _engine.SetActive(near);
         if (_squeal is not null && _squeal.activeSelf != near) _squeal.SetActive(near);
+
+        int shown = d2 < detailWithin * detailWithin ? 2 : d2 < drawnWithin * drawnWithin ? 1 : 0;
+        if (shown == _shown) return;
+        _shown = shown;
+        _renderers ??= GetComponentsInChildren<Engine.Rendering.Renderer>(true);
+        foreach (var r in _renderers) r.enabled = shown > 0;
+        if (shown == 1) foreach (var r in detail) r.enabled = false;
     }
 
     /// <summary>Puts the car on a lane: it drives from where it stands along that lane.</summary>
