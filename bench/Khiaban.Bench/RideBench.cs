@@ -8,8 +8,8 @@ using Khiaban.Game;
 namespace Khiaban.Bench;
 
 /// <summary>One simulated frame of the city ride: with the player's car alone (standing, and driven through its
-/// controller with the HUD and the chase camera following), and with forty more
-/// cars on the roads driven by constant input (a preview of traffic).</summary>
+/// controller with the HUD and the chase camera following), with forty more cars on the roads driven by constant
+/// input, and with the city's own traffic (about 40 cars, and the full traffic of about 80).</summary>
 public static class RideBench
 {
     /// <summary>Holds a car's pedal at a constant value.</summary>
@@ -55,8 +55,9 @@ public static class RideBench
         b.Add("ride: city frame with the player's car", () => Make(0), Cleanup, samples: 500, warmup: 50);
         b.Add("ride: the player driving (controller, full HUD with minimap marks, chase camera)", () => Make(0, driving: true), Cleanup, samples: 500, warmup: 50);
         b.Add("ride: city frame with 40 more cars", () => Make(40), Cleanup, samples: 500, warmup: 50);
-        // the city's own traffic: every 30th lane (about 40 cars), and every 15th, the city's full traffic (about 80)
-        b.Add("ride: the player driving, the city's traffic on every 30th lane", () => Make(0, driving: true, trafficDivider: 30), Cleanup, samples: 500, warmup: 50);
-        b.Add("ride: the player driving, full traffic (every 15th lane)", () => Make(0, driving: true, trafficDivider: FreeRideScene.TrafficReducerDevider), Cleanup, samples: 500, warmup: 50);
+        // the city's own traffic: every 30th lane (about 40 cars), and every 15th, the city's full traffic (about 80);
+        // the player's car stands (driven flat out it soon rams a car, and the frame is then that crash's)
+        b.Add("ride: city frame with the city's traffic on every 30th lane", () => Make(0, trafficDivider: 30), Cleanup, samples: 500, warmup: 50);
+        b.Add("ride: city frame with full traffic (every 15th lane)", () => Make(0, trafficDivider: FreeRideScene.TrafficReducerDevider), Cleanup, samples: 500, warmup: 50);
     }
 }
