@@ -1,14 +1,15 @@
 using System.Numerics;
 using Khiaban.Content;
 using Khiaban.Content.Cars;
+using Khiaban.Content.Scenes;
 using Khiaban.Engine;
 using Khiaban.Game;
 
 namespace Khiaban.Bench;
 
 /// <summary>One simulated frame of the city ride: with the player's car alone (standing, and driven through its
-/// controller with the HUD and the chase camera following), and with forty more
-/// cars on the roads driven by constant input (a preview of traffic).</summary>
+/// controller with the HUD and the chase camera following), with forty more cars on the roads driven by constant
+/// input, and with the city's own traffic (about 40 cars, and the full traffic of about 80).</summary>
 public static class RideBench
 {
     /// <summary>Holds a car's pedal at a constant value.</summary>
@@ -24,9 +25,9 @@ public static class RideBench
         Device? device = null;
         string? dir = null;
 
-        Action<int> Make(int extraCars, bool driving = false)
+        Action<int> Make(int extraCars, bool driving = false, int trafficDivider = 0)
         {
-            device = BenchRide.Make("ride", out var folder);
+            device = BenchRide.Make("ride", out var folder, trafficDivider);
             dir = folder;
             var points = GameObject.FindGameObjectsWithTag(Tags.Waypoint);
             for (int i = 0; i < extraCars && points.Length > 0 && CarCatalog.cars.Count > 0; i++)
@@ -41,6 +42,7 @@ public static class RideBench
             // the player at the wheel: the controller reads the held axes, the HUD's gauges and the chase camera follow
             if (driving) d.input.SetAxisOverride("Vertical", 0.6f);
             for (int i = 0; i < 100; i++) d.Tick(0.02f); // settle on the springs (and get going)
+            if (trafficDivider > 0) Console.Write($"[{TrafficCar.all.Count} traffic cars] ");
             return _ => d.Tick(0.02f);
         }
 
@@ -53,5 +55,9 @@ public static class RideBench
         b.Add("ride: city frame with the player's car", () => Make(0), Cleanup, samples: 500, warmup: 50);
         b.Add("ride: the player driving (controller, full HUD with minimap marks, chase camera)", () => Make(0, driving: true), Cleanup, samples: 500, warmup: 50);
         b.Add("ride: city frame with 40 more cars", () => Make(40), Cleanup, samples: 500, warmup: 50);
+        // the city's own traffic: every 30th lane (about 40 cars), and every 15th, the city's full traffic (about 80);
+        // the player's car stands (driven flat out it soon rams a car, and the frame is then that crash's)
+        b.Add("ride: city frame with the city's traffic on every 30th lane", () => Make(0, trafficDivider: 30), Cleanup, samples: 500, warmup: 50);
+        b.Add("ride: city frame with full traffic (every 15th lane)", () => Make(0, trafficDivider: FreeRideScene.TrafficReducerDevider), Cleanup, samples: 500, warmup: 50);
     }
 }

@@ -96,7 +96,19 @@ public static class WindowBench
     public static int RunCity(string[] args)
     {
         int level = int.Parse(args[0], CultureInfo.InvariantCulture);
-        var device = BenchRide.Make("window", out var dir);
+        // "traffic": the city with its full traffic; "parked": the player's car stands at its spawn point
+        var device = BenchRide.Make("window", out var dir, args.Contains("traffic") ? Content.Scenes.FreeRideScene.TrafficReducerDevider : 0);
+        bool parked = args.Contains("parked");
+        if (parked)
+        {
+            // at the first spawn point whatever the random numbers chose (the traffic draws some of them first)
+            device.Tick(Dt);
+            if (Game.StoryGC.singleton is { car: { } car, CSPs.Length: > 0 } gc)
+            {
+                car.transform.SetPositionAndRotation(gc.CSPs[0].position, gc.CSPs[0].rotation);
+                if (car.GetComponent<Engine.Physics.Rigidbody>() is { } rb) rb.velocity = System.Numerics.Vector3.Zero;
+            }
+        }
         EchoProblems(device);
         try
         {
@@ -125,7 +137,7 @@ public static class WindowBench
                 // KHIABAN_BENCH_PHASES=0: no GPU waits between the phases, as the game draws (the phase columns then
                 // hold only the hand-over times)
                 world.measurePhases = Environment.GetEnvironmentVariable("KHIABAN_BENCH_PHASES") != "0";
-                device.input.SetAxisOverride("Vertical", 1f);
+                if (!parked) device.input.SetAxisOverride("Vertical", 1f);
                 var frames = new FrameSamples();
                 var events = new List<double>();
                 var lists = new List<double>();

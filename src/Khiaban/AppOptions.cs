@@ -10,6 +10,9 @@ public sealed class AppOptions
     public int? frames;
     public float? dt;
     public string? scene;
+
+    /// <summary>The city starts without its traffic cars.</summary>
+    public bool noTraffic;
     public string? dataDir;
     public int seed = 1;
     public string? logFile;
@@ -40,6 +43,7 @@ public sealed class AppOptions
           --set KEY=int:1        write a saved value before the first scene starts; also
                                  --set "KEY=str:text" and --set KEY=float:0.5 (repeatable)
           --touch                a touch device: the mouse is one finger
+          --no-traffic           the city without its traffic cars (for measuring a car alone)
           --screenshot FILE      write a PNG of the window ...
           --at-frame N           ... at frame N
           --server URL           the game's web server, an http:// or https:// address; without it
@@ -76,6 +80,9 @@ public sealed class AppOptions
                     break;
                 case "--offline":
                     options.offline = true;
+                    break;
+                case "--no-traffic":
+                    options.noTraffic = true;
                     break;
                 case "--frames":
                     if (!TryInt(Value(), 0, out int frames)) return Fail(out error, "--frames needs a whole number of frames, 0 or more");

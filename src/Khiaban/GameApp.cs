@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Khiaban.Content;
 using Khiaban.Engine;
+using Khiaban.Game;
 using Khiaban.Engine.Platform;
 
 namespace Khiaban;
@@ -103,6 +104,7 @@ public static class GameApp
             ApplySets(device, options);
             // the web server first: the game's own comes up on a worker while the content registers and the window opens
             servers = GameServerSetup.Start(device, options);
+            TrafficSystem.switchedOff = options.noTraffic;
             GameContent.Register(device);
             string first = options.scene ?? GameContent.StartScene;
             if (!SceneManager.IsRegistered(first))
@@ -140,6 +142,7 @@ public static class GameApp
                 try
                 {
                     CarReport.Fill(report, device);
+                    TrafficReport.Fill(report, device);
                     report.extra["notSaving"] = device.store.notSaving;
                     report.extra["server"] = servers?.source;
                     trail?.Fill(report);

@@ -15,7 +15,7 @@ public class DriveTests
         try
         {
             var report = Path.Combine(dir, "r.json");
-            var (code, stdout, stderr) = AppRun.Run("--headless", "--scene", "FreeRide_Offline", "--input", "Vertical=1",
+            var (code, stdout, stderr) = AppRun.Run("--headless", "--scene", "FreeRide_Offline", "--no-traffic", "--input", "Vertical=1",
                 "--frames", "1000", "--dt", "0.02", "--seed", "1", "--data-dir", Path.Combine(dir, "data"), "--report", report,
                 "--set", $"{SaveKeys.Demo}=int:1", "--set", $"{SaveKeys.Chapter}=int:1", "--set", $"{SaveKeys.DrivingTutorial}=int:1", "--set", $"{SaveKeys.ActiveCar}=str:Sahand");
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");

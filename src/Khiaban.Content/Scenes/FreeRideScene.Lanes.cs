@@ -2,6 +2,7 @@ using System.Numerics;
 using Khiaban.Content.City;
 using Khiaban.Engine;
 using Khiaban.Engine.Mathematics;
+using Khiaban.Game;
 
 namespace Khiaban.Content.Scenes;
 
@@ -52,6 +53,7 @@ public static partial class FreeRideScene
                 if (Vector3.DistanceSquared(points[^1], through.nodes[0].position) > 1e-4f) points.Add(through.nodes[0].position);
                 traffic.next.Add(target);
                 traffic.turns.Add(points.ToArray());
+                traffic.turnKinds.Add(city.lanes[next].turn switch { TurnKind.Left => LaneTurn.Left, TurnKind.Right => LaneTurn.Right, _ => LaneTurn.Straight });
             }
         }
         return all;

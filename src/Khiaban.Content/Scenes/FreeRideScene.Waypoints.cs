@@ -33,6 +33,7 @@ public static partial class FreeRideScene
         var roadMan = hud.AddComponent<RoadMan>();
         roadMan.minimumRespawnDistance = MinimumRespawnDistance;
         roadMan.AssignWaypoints();
+        roadMan.InitializeTrafficContainers();
         return roadMan;
     }
 }

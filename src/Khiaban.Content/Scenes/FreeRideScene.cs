@@ -100,7 +100,7 @@ public static partial class FreeRideScene
         BuildFurniture(cityRoot, city, shapes, building);
 
         BuildWaypoints(city);
-        BuildLanes(city);
+        BuildTraffic(city, BuildLanes(city));
         BuildNavigation(city);
         BuildPedestrianPaths(city);
         var cameras = BuildSpeedCameras(city);

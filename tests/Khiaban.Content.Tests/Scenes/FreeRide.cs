@@ -27,14 +27,16 @@ public sealed class FreeRide : IDisposable
         gc = Load(t, out builtCars, out builtDemoCar);
     }
 
-    /// <summary>Builds the city on a device (again, for a later ride) with the test cars in its StoryGC.</summary>
-    public static StoryGC Load(TestDevice t) => Load(t, out _, out _);
+    /// <summary>Builds the city on a device (again, for a later ride) with the test cars in its StoryGC; without
+    /// its traffic unless asked for.</summary>
+    public static StoryGC Load(TestDevice t, bool traffic = false) => Load(t, out _, out _, traffic);
 
-    private static StoryGC Load(TestDevice t, out List<Template> builtCars, out Template? builtDemoCar)
+    private static StoryGC Load(TestDevice t, out List<Template> builtCars, out Template? builtDemoCar, bool traffic = false)
     {
         t.device.MakeCurrent();
         if (!SceneManager.IsRegistered(FreeRideScene.Name)) GameContent.Register(t.device);
         t.device.LoadSceneNow(FreeRideScene.Name);
+        if (!traffic) NoTraffic();
         var gc = StoryGC.singleton ?? throw new InvalidOperationException("the city has no StoryGC");
         builtCars = gc.cars;
         builtDemoCar = gc.demoCar;
@@ -42,6 +44,9 @@ public sealed class FreeRide : IDisposable
         gc.demoCar = TestCars.Demo;
         return gc;
     }
+
+    /// <summary>Takes the traffic out of the city just built, before its first frame: no traffic car is made.</summary>
+    public static void NoTraffic() => Root(FreeRideScene.TrafficRoot).SetActive(false);
 
     public Device device => t.device.MakeCurrent();
 

@@ -38,6 +38,7 @@ public class RingRoadDriveTests
         SavedStateStore.SetString(SaveKeys.ActiveCar, template.GetPrototypeComponent<CarParts>()!.carName);
         GameContent.Register(t.device);
         t.device.LoadSceneNow(FreeRideScene.Name);
+        FreeRide.NoTraffic();
         t.Tick();
 
         var start = SouthRingStart();

@@ -6,6 +6,7 @@ public partial class CarPhysics
 {
     private void FuelStep()
     {
+        if (!savesFuel) return;
         fuel.BurnTheGas(speedKM);
         if (Time.time >= savedFuelTime + saveFuelPerTime)
         {
@@ -18,7 +19,7 @@ public partial class CarPhysics
     /// <see cref="saveFuelPerTime"/> seconds, so the last kilometres' fuel does not come back.</summary>
     protected override void OnDestroy()
     {
-        if (carParts is not null) fuel.SaveFuel(carParts.carName);
+        if (savesFuel && carParts is not null) fuel.SaveFuel(carParts.carName);
     }
 
     public string GetFuelStatus() => fuel.GetFuelStatus();

@@ -165,6 +165,10 @@ public partial class CarPhysics : Behaviour
 
     public CarParts? carParts;
 
+    /// <summary>The car's tank is the player's, kept in the saved state; false for the city's traffic, whose
+    /// tanks stay full and are never saved.</summary>
+    public bool savesFuel = true;
+
     /// <summary>Light states of the current frame.</summary>
     public bool isbraking;
     public bool isReversing;
@@ -186,7 +190,8 @@ public partial class CarPhysics : Behaviour
         if (!Device.Current.options.touch) isNotAndroid = true;
         carParts = GetComponent<CarParts>();
         StartSound();
-        if (carParts is not null) fuel.LoadFuel(carParts.carName);
+        if (!savesFuel) fuel.fuel = fuel.fuelTank;
+        else if (carParts is not null) fuel.LoadFuel(carParts.carName);
         else Log.Warning($"car '{name}' has no parts model: its fuel is not saved");
         nitrous.Init(this);
     }

@@ -121,4 +121,11 @@ public class RoadMan : Behaviour
         if (allWaypoints.Length == 0)
             Log.Warning($"RoadMan on '{name}': the scene has no objects tagged \"{WaypointTag}\"; respawning will not find a place");
     }
+
+    /// <summary>Initialises every traffic waypoint container (traffic lane) of the loaded scenes. Run while the
+    /// scene is built, once its lanes are laid out.</summary>
+    public void InitializeTrafficContainers()
+    {
+        foreach (var lane in FindObjectsOfType<TrafficLane>()) lane.Initialize();
+    }
 }
