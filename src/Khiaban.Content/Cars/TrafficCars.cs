@@ -1,3 +1,4 @@
+using System.Numerics;
 using Khiaban.Content.Sounds;
 using Khiaban.Engine;
 using Khiaban.Engine.Audio;
@@ -36,7 +37,8 @@ public static class TrafficCars
 
     private static void Build(GameObject root, CarModel model)
     {
-        var car = CarBuilder.Build(root, model, model.body!.ToBody(), model.chassis!.ToChassis());
+        var chassis = model.chassis!.ToChassis();
+        var car = CarBuilder.Build(root, model, model.body!.ToBody(), chassis);
         car.savesFuel = false;
         var parts = root.GetComponent<CarParts>()!;
         parts.parts = new List<PartList>();
@@ -66,7 +68,31 @@ public static class TrafficCars
             .ToArray();
         traffic.horn = horn;
         traffic.cruiseFactor = Device.Current.rng.Range(0.82f, 0.97f);
+
+        // seen from above a car is a sliver of the minimap (about 1.4 pixels a metre): it shows a bright block
+        // about twice the car's size instead
+        var mark = root.AddChild(MinimapMarkNode);
+        mark.layer = LayerMask.Define(Layers.MinimapOnly);
+        var size = new Vector3(MarkWidth, 0.05f, chassis.wheelbase + 1.8f + MarkWidth);
+        mark.transform.localPosition = new Vector3(0f, 2.2f, 0f);
+        var markMesh = Device.Current.GetAsset($"traffic mark {model.name}", () => Primitives.Box(size));
+        var markMaterial = Device.Current.GetAsset("traffic mark", () =>
+        {
+            var m = new Material(MarkColor, "traffic mark");
+            m.SetColor("_EmissionColor", MarkColor);
+            m.EnableKeyword("_EMISSION");
+            return m;
+        });
+        MeshRenderer.Add(mark, markMesh, markMaterial);
     }
+
+    /// <summary>The car's block on the minimap (only the minimap draws its layer).</summary>
+    public const string MinimapMarkNode = "Minimap Mark";
+
+    private static readonly Color MarkColor = new(0.95f, 0.85f, 0.55f);
+
+    /// <summary>Metres across a traffic car's block on the minimap.</summary>
+    public const float MarkWidth = 3.6f;
 
     /// <summary>Whether a node is a wheel model or below one.</summary>
     private static bool OnWheel(Transform t, Transform root)

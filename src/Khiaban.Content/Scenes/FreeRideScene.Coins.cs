@@ -32,7 +32,7 @@ public static partial class FreeRideScene
     public const float CoinReach = 1.1f;
 
     /// <summary>The layer of what only the minimap shows (the main camera leaves it out).</summary>
-    public const string MinimapOnlyLayer = "Minimap Only";
+    public const string MinimapOnlyLayer = Layers.MinimapOnly;
 
     /// <summary>Metres across a coin's dot on the minimap: a few pixels there, where the coin itself is a sliver.</summary>
     public const float CoinDotSize = 3.2f;

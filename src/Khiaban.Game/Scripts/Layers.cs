@@ -18,4 +18,7 @@ public static class Layers
 
     /// <summary>Street furniture: lamps, benches, bins, signs.</summary>
     public const string Props = "Props";
+
+    /// <summary>What only the minimap shows (the main camera leaves it out): the marks of coins and traffic.</summary>
+    public const string MinimapOnly = "Minimap Only";
 }
