@@ -159,7 +159,8 @@ public sealed class NavAgent : Behaviour
             transform.position = position + step;
             Advance();
         }
-        if (updateRotation && new Vector2(velocity.X, velocity.Z).LengthSquared() > 0.01f)
+        // the object faces the way the agent moves it (an agent that only plans leaves the rotation alone)
+        if (updatePosition && updateRotation && new Vector2(velocity.X, velocity.Z).LengthSquared() > 0.01f)
             transform.rotation = Quat.LookRotation(new Vector3(velocity.X, 0f, velocity.Z));
     }
 

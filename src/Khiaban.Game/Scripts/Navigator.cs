@@ -47,6 +47,13 @@ public class Navigator : Behaviour
     {
         target = null;
         isNavigating = false;
+        StopAgent();
+    }
+
+    // the agent drops its route too, so it plans nothing more until the next destination
+    private void StopAgent()
+    {
+        if (agent is not null && !agent.isDestroyed) agent.ResetPath();
     }
 
     protected override void Update()
@@ -55,6 +62,7 @@ public class Navigator : Behaviour
         {
             isNavigating = false;
             target = null;
+            StopAgent();
         }
         if (target is null || !isNavigating || agent is null || agent.isDestroyed) return;
         agent.destination = target.position;
