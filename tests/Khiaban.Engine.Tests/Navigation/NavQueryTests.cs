@@ -130,3 +130,24 @@ public class NavQueryTests
         Assert.True(NavGraphs.StaysInArea(g, route, out var outside), $"the route leaves the road at {outside}");
     }
 }
+
+public class NavQueryAllocationTests
+{
+    [Fact]
+    public void A_query_that_reuses_its_route_allocates_nothing()
+    {
+        var g = NavGraphs.Ladder(out int west, out int east, out int island);
+        var query = new NavQuery(g);
+        var route = new NavRoute();
+        query.FindRoute(g.Position(west), g.Position(east), route);
+        query.FindRoute(g.Position(east), g.Position(west), route);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            query.FindRoute(g.Position(west), g.Position(east), route);
+            query.FindRoute(g.Position(east), g.Position(west), route);
+            query.FindRoute(g.Position(west), g.Position(island), route);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
