@@ -51,6 +51,9 @@ public static partial class FreeRideScene
 
     public const string RouteArrowName = "Route Arrow";
 
+    /// <summary>Metres: a corner of the route this close to the arrow counts as taken (about a junction's half width).</summary>
+    public const float RouteArrowCornerRadius = 8f;
+
     /// <summary>Where the route arrow's holder sits before the main camera: low in the view, over the car.</summary>
     public static readonly System.Numerics.Vector3 RouteArrowHolderOffset = new(0f, -0.55f, 2.2f);
 
@@ -73,6 +76,8 @@ public static partial class FreeRideScene
         go.transform.localPosition = Navigator.LocalPosition;
         var agent = go.AddComponent<NavAgent>();
         agent.area = GameObject.FindObjectOfType<NavigationArea>();
+        // the arrow rides behind the car: it points on to the next turn once the car is into this one
+        agent.cornerRadius = RouteArrowCornerRadius;
         var navigator = go.AddComponent<Navigator>();
         var arrow = go.AddChild("Arrow");
         var device = Device.Current;
