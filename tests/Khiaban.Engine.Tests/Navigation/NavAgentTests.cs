@@ -60,7 +60,16 @@ public class NavAgentTests
         Assert.Equal(graph.Position(start), agent.transform.position);
         Assert.Equal(firstTarget, agent.steeringTarget);
 
-        // carried round the corner by something else: the steering target moves on to the route's end
+        // carried just round the bend (too far from the corner to have reached it, too near the route to plan
+        // again): the corner is passed, and the steering target moves on to the route's end
+        Assert.Equal(2, agent.route.corners.Count);
+        var bend = agent.route.corners[0];
+        agent.transform.position = bend + new Vector3(1f, 0, 4f);
+        t.Tick();
+        Assert.Equal(1, agent.cornerIndex);
+        Assert.Equal(graph.Position(end), agent.steeringTarget);
+
+        // carried on up the road
         agent.transform.position = new Vector3(0.5f, 0, 30f);
         t.Tick(20);
         Assert.Equal(graph.Position(end), agent.steeringTarget);

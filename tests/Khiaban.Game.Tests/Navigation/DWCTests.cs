@@ -47,17 +47,22 @@ public class DWCTests
         using var t = new TestDevice();
         var dwc = Setup(t, Road(), count, new Vector2(50f, 200f));
         Assert.Equal(41, dwc.allWapoints.Length);
-        dwc.CollectLevelWays();
-        var parent = dwc.levelWayParent!;
-        Assert.Equal(made, parent.childCount);
-        for (int i = 0; i < made; i++)
+        // twenty runs, each into a parent of its own: every chain keeps its bounds
+        for (int run = 0; run < 20; run++)
         {
-            var point = parent.GetChild(i);
-            Assert.Equal($"LevelWay_{i}", point.name);
-            Assert.Contains(point.position, dwc.allWapoints.Select(w => w.position));
-            if (i == 0) continue;
-            float d = Vector3.Distance(parent.GetChild(i - 1).position, point.position);
-            Assert.InRange(d, 50f, 200f);
+            var parent = new GameObject($"Level Ways {run}").transform;
+            dwc.levelWayParent = parent;
+            dwc.CollectLevelWays();
+            Assert.Equal(made, parent.childCount);
+            for (int i = 0; i < made; i++)
+            {
+                var point = parent.GetChild(i);
+                Assert.Equal($"LevelWay_{i}", point.name);
+                Assert.Contains(point.position, dwc.allWapoints.Select(w => w.position));
+                if (i == 0) continue;
+                float d = Vector3.Distance(parent.GetChild(i - 1).position, point.position);
+                Assert.InRange(d, 50f, 200f);
+            }
         }
     }
 
