@@ -122,6 +122,20 @@ public class AStarPathfindingTests
     }
 
     [Fact]
+    public void The_manager_finds_exactly_the_nodes_within_reach_in_a_crowd()
+    {
+        using var t = new TestDevice();
+        var rng = new Rng(5);
+        var at = Enumerable.Range(0, 300).Select(_ => new Vector3(rng.Range(-40f, 40f), rng.Range(0f, 6f), rng.Range(-40f, 40f))).ToArray();
+        var (w, _) = Graph(t, at, Array.Empty<(int, int)>(), radius: 7.5f);
+        for (int i = 0; i < w.Length; i++)
+        {
+            var expected = Enumerable.Range(0, w.Length).Where(j => j != i && Vector3.Distance(at[i], at[j]) <= 7.5f).Select(j => w[j]);
+            Assert.Equal(expected, w[i].neighbors);
+        }
+    }
+
+    [Fact]
     public void A_new_waypoint_holds_zero_costs_and_a_reset_makes_them_infinite()
     {
         using var t = new TestDevice();
