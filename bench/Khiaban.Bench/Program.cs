@@ -36,4 +36,5 @@ CityBench.Register(bench);
 RideBench.Register(bench);
 MinimapBench.Register(bench);
 GarageBench.Register(bench);
+NavigationBench.Register(bench);
 return bench.Run(args);

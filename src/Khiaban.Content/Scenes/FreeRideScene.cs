@@ -102,6 +102,7 @@ public static partial class FreeRideScene
         BuildWaypoints(city);
         BuildTraffic(city, BuildLanes(city));
         BuildNavigation(city);
+        BuildWayFinding();
         BuildPedestrianPaths(city);
         var cameras = BuildSpeedCameras(city);
         var levelsRoot = BuildStoryLevels(city, out var levels);
@@ -114,6 +115,7 @@ public static partial class FreeRideScene
         BuildSky();
         BuildSkidmarks();
         BuildCamera(city);
+        BuildRouteArrow();
         BuildHud();
         SavingNotice.Ensure();
         var ui = BuildRideUi();
