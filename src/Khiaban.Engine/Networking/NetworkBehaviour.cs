@@ -115,8 +115,12 @@ public abstract class NetworkBehaviour : Behaviour
     }
 
     /// <summary>On every device, once the object is spawned there with its full state.</summary>
-    protected internal virtual void OnStartNetwork() { }
+    protected virtual void OnStartNetwork() { }
+
+    internal void RaiseStartNetwork() => OnStartNetwork();
 
     /// <summary>On the device whose player object this becomes.</summary>
-    protected internal virtual void OnStartLocalPlayer() { }
+    protected virtual void OnStartLocalPlayer() { }
+
+    internal void RaiseStartLocalPlayer() => OnStartLocalPlayer();
 }

@@ -165,7 +165,7 @@ public sealed partial class NetworkManager
     {
         player.isLocalPlayer = true;
         player.hasAuthority = true;
-        foreach (var b in player.behaviours) b.OnStartLocalPlayer();
+        foreach (var b in player.behaviours) b.RaiseStartLocalPlayer();
         localPlayerStarted?.Invoke(player);
     }
 
@@ -208,7 +208,7 @@ public sealed partial class NetworkManager
         }
         _spawned[netId] = identity!;
         foreach (var h in _hooks) h();
-        foreach (var b in identity!.behaviours) b.OnStartNetwork();
+        foreach (var b in identity!.behaviours) b.RaiseStartNetwork();
         if (isPlayer) ClientApplyPlayer(identity, null);
     }
 

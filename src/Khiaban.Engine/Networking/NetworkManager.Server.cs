@@ -120,7 +120,7 @@ public sealed partial class NetworkManager
         owner?.owned.Add(identity!);
         foreach (var conn in _connections.Values)
             if (conn.isReady && !conn.isLocal) SendSpawn(conn, identity!);
-        foreach (var b in identity!.behaviours) b.OnStartNetwork();
+        foreach (var b in identity!.behaviours) b.RaiseStartNetwork();
         return identity;
     }
 

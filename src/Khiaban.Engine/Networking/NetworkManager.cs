@@ -19,6 +19,9 @@ public sealed partial class NetworkManager : Behaviour
     /// <summary>This device's manager, if one exists.</summary>
     public static NetworkManager? singleton { get => singletonSlot.value; private set => singletonSlot.value = value; }
 
+    /// <summary>A given device's manager, whichever device is current.</summary>
+    internal static NetworkManager? singletonSlotOn(Device device) => singletonSlot.On(device);
+
     // Settings (scene values or set by the game before starting).
     public int port = 7777;
     public int discoveryPort = 47777;
