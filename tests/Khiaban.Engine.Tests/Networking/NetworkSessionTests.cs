@@ -68,3 +68,112 @@ public class NetworkSessionTests
         return EngineObject.FindObjectsOfType<TestCar>().Length;
     }
 }
+
+public class NetworkLifecycleTests
+{
+    [Fact]
+    public void A_late_joiner_gets_the_full_state_and_then_only_changes()
+    {
+        using var s = new NetSession();
+        s.StartHost();
+        s.Join(s.clients[0]);
+        int hostCar = NetSession.PlayerOf(s.host).netId;
+        s.On(s.host, _ =>
+        {
+            var car = NetSession.CarOf(s.host, hostCar);
+            car.speed.value = 88.5f;
+            car.label.value = "سمند";
+        });
+        s.Settle();
+        // The values travel as one change record; the unchanged gear does not.
+        Assert.Equal(new[] { ("speed", (object?)0f, (object?)88.5f), ("label", null, "سمند") },
+            NetSession.CarOf(s.clients[0], hostCar).hooks.ToArray());
+
+        s.Join(s.clients[1]);
+        var late = NetSession.CarOf(s.clients[1], hostCar);
+        Assert.Equal(88.5f, late.speed.value);
+        Assert.Equal("سمند", late.label.value);
+        Assert.Equal(1, late.gear.value);
+        // Hooks for the values that differ from the template's, at the first receipt.
+        Assert.Equal(new[] { "speed", "label" }, late.hooks.Select(h => h.name).ToArray());
+
+        s.On(s.host, _ => NetSession.CarOf(s.host, hostCar).gear.value = 3);
+        Assert.True(s.RunUntil(() => late.gear.value == 3));
+        Assert.Equal(new[] { "speed", "label", "gear" }, late.hooks.Select(h => h.name).ToArray());
+        Assert.Equal(88.5f, late.speed.value);
+    }
+
+    [Fact]
+    public void A_replaced_player_object_stays_owned_by_its_connection()
+    {
+        using var s = new NetSession(clientCount: 1);
+        s.StartHost();
+        s.Join(s.clients[0]);
+        var client = s.clients[0];
+        int oldCar = NetSession.PlayerOf(client).netId;
+        var started = new List<int>();
+        s.On(client, m => m.localPlayerStarted += i => started.Add(i.netId));
+        int newCar = s.On(s.host, m =>
+        {
+            var conn = m.connections.Single(c => !c.isLocal);
+            var car = m.Spawn(0, new Vector3(5, 0, 5), Quaternion.Identity)!;
+            m.ReplacePlayer(conn, car);
+            Assert.Equal(car, conn.playerObject);
+            Assert.Equal(new[] { oldCar, car.netId }, conn.ownedObjects.Select(i => i.netId).ToArray());
+            return car.netId;
+        });
+        Assert.True(s.RunUntil(() => started.Count == 1));
+        Assert.Equal(newCar, started[0]);
+        var m = NetSession.Manager(client);
+        Assert.True(m.Find(newCar)!.isLocalPlayer);
+        Assert.False(m.Find(oldCar)!.isLocalPlayer);
+        Assert.True(m.Find(newCar)!.hasAuthority);
+        Assert.True(m.Find(oldCar)!.hasAuthority);
+        Assert.Equal(new Vector3(5, 0, 5), m.Find(newCar)!.transform.position);
+
+        // The old car still takes its owner's owned commands.
+        s.On(client, _ => Assert.True(NetSession.CarOf(client, oldCar).SendCommand(TestCar.SetInputCmd, w => w.WriteFloat(0.5f))));
+        Assert.True(s.RunUntil(() => NetSession.CarOf(s.host, oldCar).input == 0.5f));
+    }
+
+    [Fact]
+    public void Leaving_removes_the_players_cars_everywhere_and_returns_to_the_offline_scene()
+    {
+        using var s = new NetSession();
+        s.StartHost();
+        foreach (var c in s.clients) s.Join(c);
+        Assert.True(s.RunUntil(() => s.all.All(d => NetSession.Manager(d).spawned.Count == 3)));
+        var leaver = s.clients[0];
+        int leaverCar = NetSession.PlayerOf(leaver).netId;
+        var disconnects = new List<int>();
+        s.On(s.host, m => m.serverDisconnected += c => disconnects.Add(c.connectionId));
+
+        s.On(leaver, m => m.Stop());
+        s.Round();
+        leaver.device.MakeCurrent();
+        Assert.Equal(NetSession.Offline, SceneManager.GetActiveScene().name);
+        Assert.Empty(NetSession.Manager(leaver).spawned);
+        Assert.True(s.RunUntil(() => NetSession.Manager(s.host).Find(leaverCar) is null && NetSession.Manager(s.clients[1]).Find(leaverCar) is null));
+        Assert.Single(disconnects);
+        Assert.Equal(2, NetSession.Manager(s.clients[1]).spawned.Count);
+
+        // The host stopping sends the remaining client back to its lobby too.
+        s.On(s.host, m => m.Stop());
+        Assert.True(s.RunUntil(() => !NetSession.Manager(s.clients[1]).isClientActive));
+        s.Round();
+        s.clients[1].device.MakeCurrent();
+        Assert.Equal(NetSession.Offline, SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void Spawning_on_a_client_or_an_unknown_template_is_refused_with_a_warning()
+    {
+        using var s = new NetSession(clientCount: 1);
+        s.StartHost();
+        s.Join(s.clients[0]);
+        s.On(s.clients[0], m => Assert.Null(m.Spawn(0, Vector3.Zero, Quaternion.Identity)));
+        Assert.True(s.clients[0].Logged(LogLevel.Warning, "this device is not the host"));
+        s.On(s.host, m => Assert.Null(m.Spawn(99, Vector3.Zero, Quaternion.Identity)));
+        Assert.True(s.host.Logged(LogLevel.Warning, "no template with id 99"));
+    }
+}
