@@ -3,8 +3,8 @@ namespace Khiaban.Engine.Networking;
 /// <summary>
 /// A behaviour of a networked object. Each one declares, in its constructor and in one place, its
 /// synchronised values (<see cref="Sync{T}"/>, bits in declaration order: 1, 2, 4, ...), its commands
-/// (<see cref="DeclareCommand"/>: client to host, reliable, with or without an ownership requirement) and
-/// its client calls (<see cref="DeclareClientCall"/>: host to every client). No reflection: a message
+/// (<c>DeclareCommand</c>: client to host, reliable, with or without an ownership requirement) and
+/// its client calls (<c>DeclareClientCall</c>: host to every client). No reflection: a message
 /// carries the behaviour's index on its object and the declared id.
 /// </summary>
 public abstract class NetworkBehaviour : Behaviour
@@ -27,8 +27,8 @@ public abstract class NetworkBehaviour : Behaviour
     public bool isLocalPlayer => identity?.isLocalPlayer ?? false;
     public bool hasAuthority => identity?.hasAuthority ?? false;
 
-    internal sealed record CommandEntry(string name, bool requiresOwnership, Action<NetReader, NetworkConnection> handler);
-    internal sealed record CallEntry(string name, Action<NetReader> handler);
+    internal sealed record CommandEntry(string name, bool requiresOwnership, Func<NetReader, Action<NetworkConnection>> read);
+    internal sealed record CallEntry(string name, Func<NetReader, Action> read);
 
     /// <summary>Declares the next synchronised value; its bit follows the previous one's.</summary>
     protected SyncVar<T> Sync<T>(T initial, Action<NetWriter, T> write, Func<NetReader, T> read, IEqualityComparer<T>? comparer = null)
@@ -39,19 +39,30 @@ public abstract class NetworkBehaviour : Behaviour
         return v;
     }
 
-    /// <summary>A command: the handler runs on the host with the arguments' reader (it must read them
-    /// all) and the sending connection.</summary>
-    protected void DeclareCommand(byte id, string name, bool requiresOwnership, Action<NetReader, NetworkConnection> handler)
+    /// <summary>A command without arguments: <paramref name="run"/> runs on the host with the sending connection.</summary>
+    protected void DeclareCommand(byte id, string name, bool requiresOwnership, Action<NetworkConnection> run) =>
+        AddCommand(id, new CommandEntry(name, requiresOwnership, r => run));
+
+    /// <summary>A command with arguments: the host reads them all with <paramref name="read"/> (a packet with
+    /// bytes left over is refused) and only then runs <paramref name="run"/>.</summary>
+    protected void DeclareCommand<T>(byte id, string name, bool requiresOwnership, Func<NetReader, T> read, Action<T, NetworkConnection> run) =>
+        AddCommand(id, new CommandEntry(name, requiresOwnership, r => { var args = read(r); return from => run(args, from); }));
+
+    private void AddCommand(byte id, CommandEntry entry)
     {
-        if (!commands.TryAdd(id, new CommandEntry(name, requiresOwnership, handler)))
-            throw new InvalidOperationException($"{GetType().Name} declares command {id} twice");
+        if (!commands.TryAdd(id, entry)) throw new InvalidOperationException($"{GetType().Name} declares command {id} twice");
     }
 
-    /// <summary>A client call: the handler runs on every client (the host's own included).</summary>
-    protected void DeclareClientCall(byte id, string name, Action<NetReader> handler)
+    /// <summary>A client call without arguments: runs on every client (the host's own included).</summary>
+    protected void DeclareClientCall(byte id, string name, Action run) => AddCall(id, new CallEntry(name, r => run));
+
+    /// <summary>A client call with arguments, read whole before <paramref name="run"/> runs.</summary>
+    protected void DeclareClientCall<T>(byte id, string name, Func<NetReader, T> read, Action<T> run) =>
+        AddCall(id, new CallEntry(name, r => { var args = read(r); return () => run(args); }));
+
+    private void AddCall(byte id, CallEntry entry)
     {
-        if (!calls.TryAdd(id, new CallEntry(name, handler)))
-            throw new InvalidOperationException($"{GetType().Name} declares client call {id} twice");
+        if (!calls.TryAdd(id, entry)) throw new InvalidOperationException($"{GetType().Name} declares client call {id} twice");
     }
 
     /// <summary>Sends a declared command to the host. A command that needs ownership of an object this

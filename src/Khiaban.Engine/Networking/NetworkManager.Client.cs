@@ -77,6 +77,13 @@ public sealed partial class NetworkManager
         Stop();
     }
 
+    /// <summary>Sends bytes to the host as they are (the garbage tests play a modified client).</summary>
+    internal void SendRawToHost(byte[] bytes)
+    {
+        _toHost?.peer?.Send(bytes, DeliveryMethod.ReliableOrdered);
+        _client?.TriggerUpdate();
+    }
+
     private void ClientSendReady()
     {
         if (_toHost?.peer is null) return;
@@ -122,8 +129,9 @@ public sealed partial class NetworkManager
                 var b = ReadTarget(r, "client call");
                 byte id = r.ReadByte();
                 if (!b.calls.TryGetValue(id, out var entry)) throw new MalformedMessageException($"unknown client call {id} for {b.GetType().Name}");
-                entry.handler(r);
+                var run = entry.read(r);
                 r.ExpectEnd();
+                run();
                 break;
             }
             case MessageKind.State:

@@ -272,8 +272,9 @@ public sealed partial class NetworkManager
             Log.Warning($"command {entry.name} from {conn} refused: it does not own {identity}");
             return;
         }
-        entry.handler(r, conn);
+        var run = entry.read(r);
         r.ExpectEnd();
+        run(conn);
     }
 
     /// <summary>One malformed packet: one warning naming the peer; too many in a short time disconnect it.</summary>

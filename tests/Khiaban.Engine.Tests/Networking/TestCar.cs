@@ -27,22 +27,19 @@ public sealed class TestCar : NetworkBehaviour
         speed.hook = (o, n) => hooks.Add(("speed", o, n));
         gear.hook = (o, n) => hooks.Add(("gear", o, n));
         label.hook = (o, n) => hooks.Add(("label", o, n));
-        DeclareCommand(SetInputCmd, "SetInput", requiresOwnership: true, (r, from) =>
+        DeclareCommand(SetInputCmd, "SetInput", requiresOwnership: true, r => r.ReadFloat(), (v, from) =>
         {
-            input = r.ReadFloat();
-            received.Add($"SetInput {input} from {from.connectionId}");
+            input = v;
+            received.Add($"SetInput {v} from {from.connectionId}");
         });
-        DeclareCommand(ShiftUpCmd, "CmdShiftUp", requiresOwnership: false, (r, from) =>
+        DeclareCommand(ShiftUpCmd, "CmdShiftUp", requiresOwnership: false, from =>
         {
             gear.value++;
             received.Add($"CmdShiftUp from {from.connectionId}");
         });
-        DeclareCommand(ListCmd, "CmdNames", requiresOwnership: false, (r, from) =>
-        {
-            var names = r.ReadList(x => x.ReadString(32), maxCount: 16);
-            received.Add($"CmdNames {names?.Count}");
-        });
-        DeclareClientCall(HonkCall, "RpcHonk", r => received.Add($"RpcHonk {r.ReadInt()}"));
+        DeclareCommand(ListCmd, "CmdNames", requiresOwnership: false, r => r.ReadList(x => x.ReadString(32), maxCount: 16),
+            (names, from) => received.Add($"CmdNames {names?.Count}"));
+        DeclareClientCall(HonkCall, "RpcHonk", r => r.ReadInt(), v => received.Add($"RpcHonk {v}"));
     }
 
     protected override void OnStartLocalPlayer() => localPlayerStarts++;
