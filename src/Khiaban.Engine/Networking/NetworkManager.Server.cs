@@ -22,6 +22,9 @@ public sealed partial class NetworkManager
     internal Func<int, bool>? poseSendFilter;
     private int _poseSends;
 
+    /// <summary>Pose sends so far (counted also when the test hook skips one).</summary>
+    internal int poseSendCount => _poseSends;
+
     /// <summary>Hosts a game: the server and this device's own client (connection 0).</summary>
     public bool StartHost() => StartServerCore(NetworkMode.Host);
 

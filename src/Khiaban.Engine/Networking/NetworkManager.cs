@@ -161,6 +161,13 @@ public sealed partial class NetworkManager : Behaviour
 
     private bool OnlineSceneActive => onlineScene is null || SceneManager.GetActiveScene().name == onlineScene;
 
+    /// <summary>Reads what arrived without the rest of the frame (tests waiting for a packet).</summary>
+    internal void PollSockets()
+    {
+        _server?.PollEvents();
+        _client?.PollEvents();
+    }
+
     private void Receive()
     {
         _server?.PollEvents();
