@@ -8,7 +8,7 @@ internal enum MessageKind : byte
     Destroy = 3,      // host -> client: net id
     Command = 4,      // client -> host: net id, behaviour index, command id, arguments
     ClientCall = 5,   // host -> client: net id, behaviour index, call id, arguments
-    State = 6,        // host -> client: net id, behaviour index, change record
+    State = 6,        // host -> client: count, then (net id, behaviour index, change record) each
     Pose = 7,         // host -> client, unreliable sequenced: host time, count, (net id, position, rotation)...
     PlayerChanged = 8,// host -> client: the new player object's net id, the old one's (or 0)
 }

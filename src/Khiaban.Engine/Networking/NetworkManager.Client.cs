@@ -137,9 +137,9 @@ public sealed partial class NetworkManager
             case MessageKind.State:
             {
                 if (isServerActive) throw new MalformedMessageException("state sent to a host");
-                var b = ReadTarget(r, "state");
+                int records = r.ReadUInt16();
                 _hooks.Clear();
-                b.ReadChanges(r, _hooks);
+                for (int i = 0; i < records; i++) ReadTarget(r, "state").ReadChanges(r, _hooks);
                 r.ExpectEnd();
                 foreach (var h in _hooks) h();
                 break;
@@ -228,7 +228,7 @@ public sealed partial class NetworkManager
         double time = r.ReadDouble();
         if (!double.IsFinite(time)) throw new MalformedMessageException("pose time not finite");
         int count = r.ReadUInt16();
-        if (count * 32 != r.remaining) throw new MalformedMessageException($"pose packet of {count} poses in {r.remaining} bytes");
+        if (count * 32L != r.remaining) throw new MalformedMessageException($"pose packet of {count} poses in {r.remaining} bytes");
         for (int i = 0; i < count; i++)
         {
             int netId = r.ReadInt();

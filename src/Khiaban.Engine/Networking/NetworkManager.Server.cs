@@ -312,9 +312,14 @@ public sealed partial class NetworkManager
         if (any) _server.TriggerUpdate();
     }
 
+    /// <summary>Every behaviour's change record since the last send, as one reliable packet:
+    /// count (16-bit), then (net id, behaviour index, change record) each.</summary>
     private bool SendStateChanges()
     {
-        bool sent = false;
+        _out.Clear();
+        _out.WriteByte((byte)MessageKind.State);
+        _out.WriteUInt16(0);
+        int count = 0;
         foreach (var identity in _spawned.Values)
         {
             foreach (var b in identity.behaviours)
@@ -322,44 +327,54 @@ public sealed partial class NetworkManager
                 ulong mask = b.dirtyMask;
                 if (mask == 0) continue;
                 b.dirtyMask = 0;
-                _out.Clear();
-                _out.WriteByte((byte)MessageKind.State);
+                if (count == ushort.MaxValue) continue;
                 _out.WriteInt(identity.netId);
                 _out.WriteByte((byte)b.behaviourIndex);
                 b.WriteChanges(_out, mask);
-                var bytes = _out.ToArray();
-                foreach (var conn in _connections.Values)
-                    if (conn.isReady && conn.peer is not null) { conn.peer.Send(bytes, DeliveryMethod.ReliableOrdered); sent = true; }
+                count++;
             }
         }
+        if (count == 0) return false;
+        var bytes = _out.ToArray();
+        bytes[1] = (byte)count;
+        bytes[2] = (byte)(count >> 8);
+        bool sent = false;
+        foreach (var conn in _connections.Values)
+            if (conn.isReady && conn.peer is not null) { conn.peer.Send(bytes, DeliveryMethod.ReliableOrdered); sent = true; }
         return sent;
     }
 
-    /// <summary>Poses of every pose-synchronised object, in packets of at most <see cref="PosesPerPacket"/>.</summary>
-    internal const int PosesPerPacket = 40;
+    private const int PoseHeaderBytes = 1 + 8 + 2, PoseEntryBytes = 4 + 12 + 16;
 
+    /// <summary>Poses of every pose-synchronised object, split into packets that fit the peer's current
+    /// unreliable packet size (an unreliable packet cannot be fragmented).</summary>
     private bool SendPoses(double now)
     {
         int seq = _poseSends++;
         if (poseSendFilter is not null && !poseSendFilter(seq)) return false;
         var list = _spawned.Values.Where(i => i.syncPose && i).ToList();
+        if (list.Count == 0) return false;
         bool sent = false;
-        for (int start = 0; start < list.Count; start += PosesPerPacket)
+        foreach (var conn in _connections.Values)
         {
-            int n = Math.Min(PosesPerPacket, list.Count - start);
-            _out.Clear();
-            _out.WriteByte((byte)MessageKind.Pose);
-            _out.WriteDouble(now);
-            _out.WriteUInt16((ushort)n);
-            for (int i = start; i < start + n; i++)
+            if (!conn.isReady || conn.peer is null) continue;
+            int perPacket = Math.Max(1, (conn.peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) - PoseHeaderBytes) / PoseEntryBytes);
+            for (int start = 0; start < list.Count; start += perPacket)
             {
-                _out.WriteInt(list[i].netId);
-                _out.WriteVector3(list[i].transform.position);
-                _out.WriteQuaternion(list[i].transform.rotation);
+                int n = Math.Min(perPacket, list.Count - start);
+                _out.Clear();
+                _out.WriteByte((byte)MessageKind.Pose);
+                _out.WriteDouble(now);
+                _out.WriteUInt16((ushort)n);
+                for (int i = start; i < start + n; i++)
+                {
+                    _out.WriteInt(list[i].netId);
+                    _out.WriteVector3(list[i].transform.position);
+                    _out.WriteQuaternion(list[i].transform.rotation);
+                }
+                conn.peer.Send(_out.ToArray(), DeliveryMethod.Sequenced);
+                sent = true;
             }
-            var bytes = _out.ToArray();
-            foreach (var conn in _connections.Values)
-                if (conn.isReady && conn.peer is not null) { conn.peer.Send(bytes, DeliveryMethod.Sequenced); sent = true; }
         }
         return sent;
     }

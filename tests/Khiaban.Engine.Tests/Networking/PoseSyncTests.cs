@@ -72,6 +72,21 @@ public class PoseSyncTests
         Assert.True(remote.transform.position.Z > truth[^1].Z - Speed * 0.2f, name);
     }
 
+    [Fact]
+    public void Poses_of_more_cars_than_one_packet_holds_all_arrive()
+    {
+        using var s = new NetSession(clientCount: 1, playerTemplate: false);
+        s.StartHost();
+        int port = NetSession.Manager(s.host).listenPort;
+        s.On(s.clients[0], m => m.StartClient($"127.0.0.1:{port}"));
+        Assert.True(s.RunUntil(() => NetSession.Manager(s.host).connections.Any(c => c.isReady && !c.isLocal)));
+        var cars = s.On(s.host, m => Enumerable.Range(0, 120).Select(i => m.Spawn(1, new Vector3(i, 0, 0), Quaternion.Identity)!).ToList());
+        Assert.True(s.RunUntil(() => NetSession.Manager(s.clients[0]).spawned.Count == 120));
+        foreach (var c in cars) c.transform.position += new Vector3(0, 0, 50);
+        Assert.True(s.RunUntil(() => cars.All(c => NetSession.Manager(s.clients[0]).Find(c.netId)!.transform.position.Z > 49.9f), 100));
+        Assert.DoesNotContain(s.host.log, e => e.level != LogLevel.Info);
+    }
+
     private static void SpinUntil(Func<bool> cond, int ms)
     {
         var end = DateTime.UtcNow.AddMilliseconds(ms);
