@@ -84,6 +84,13 @@ public sealed partial class NetworkManager
         _client?.TriggerUpdate();
     }
 
+    /// <summary>Closes the client socket without a word to the host (a killed process, for the tests).</summary>
+    internal void VanishForTests()
+    {
+        _client?.Stop(false);
+        _client = null;
+    }
+
     private void ClientSendReady()
     {
         if (_toHost?.peer is null) return;

@@ -176,4 +176,38 @@ public class NetworkLifecycleTests
         s.On(s.host, m => Assert.Null(m.Spawn(99, Vector3.Zero, Quaternion.Identity)));
         Assert.True(s.host.Logged(LogLevel.Warning, "no template with id 99"));
     }
+
+    [Fact]
+    public void A_client_that_vanishes_is_dropped_by_time_out_and_its_car_removed()
+    {
+        using var s = new NetSession(clientCount: 2);
+        s.On(s.host, m => m.disconnectTimeoutMs = 300);
+        s.StartHost();
+        foreach (var c in s.clients) s.Join(c);
+        int gone = NetSession.PlayerOf(s.clients[0]).netId;
+        s.On(s.clients[0], m => m.VanishForTests());
+        var start = DateTime.UtcNow;
+        Assert.True(s.RunUntil(() => NetSession.Manager(s.host).Find(gone) is null && NetSession.Manager(s.clients[1]).Find(gone) is null
+                                     || DateTime.UtcNow - start > TimeSpan.FromSeconds(5), 5000));
+        Assert.Null(NetSession.Manager(s.host).Find(gone));
+        Assert.Null(NetSession.Manager(s.clients[1]).Find(gone));
+        Assert.True(s.host.Logged(LogLevel.Info, "disconnected (Timeout)"));
+    }
+
+    [Fact]
+    public void A_dedicated_server_has_no_player_of_its_own()
+    {
+        using var s = new NetSession(clientCount: 1);
+        Assert.True(s.On(s.host, m => m.StartServer()));
+        s.Join(s.clients[0]);
+        var host = NetSession.Manager(s.host);
+        Assert.Equal(NetworkMode.DedicatedServer, host.mode);
+        Assert.False(host.isClientConnected);
+        Assert.Single(host.spawned);
+        var car = host.spawned.Values.Single();
+        Assert.True(car.isServer);
+        Assert.False(car.isClient);
+        Assert.False(car.isLocalPlayer);
+        Assert.True(NetSession.PlayerOf(s.clients[0]).hasAuthority);
+    }
 }
