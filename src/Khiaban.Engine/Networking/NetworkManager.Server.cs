@@ -48,8 +48,8 @@ public sealed partial class NetworkManager
         }
         _server = socket;
         mode = as_;
-        serverId = gameObject.device.rng.Range(1, int.MaxValue) * (long)uint.MaxValue ^ Environment.TickCount64 ^ DateTime.UtcNow.Ticks;
-        if (serverId == 0) serverId = 1;
+        // Not from the device's seeded numbers: hosting must not shift the game's own random sequence.
+        do serverId = BitConverter.ToInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)); while (serverId == 0);
         _nextNetId = 1;
         discovery.StartAnswering();
         Log.Info($"{(as_ == NetworkMode.Host ? "hosting" : "dedicated server")} at {serverUri} (server id {serverId})");
