@@ -26,6 +26,9 @@ if (args.Length is 2 or 3 && args[0] == "window-ad") return WebServerBench.AdSho
 // Triangles per frame by the city's groups on the same route, without a window: "census LEVEL".
 if (args.Length == 2 && args[0] == "census") return Census.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
 
+// A host and simulated clients over loopback: bytes per client and per car, host frame cost: "network [clients] [traffic]".
+if (args.Length > 0 && args[0] == "network") return NetworkBench.Run(args[1..]);
+
 var bench = new Bench();
 StoreBench.Register(bench);
 FrameBench.Register(bench);

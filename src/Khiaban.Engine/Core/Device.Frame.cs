@@ -10,6 +10,12 @@ public sealed partial class Device
     /// trigger callbacks. The physics layer adds itself here.</summary>
     public event Action<float>? physicsStep;
 
+    /// <summary>Runs at the start of each frame, before the physics steps: the network layer reads what arrived.</summary>
+    internal event Action? networkReceive;
+
+    /// <summary>Runs after LateUpdate, before drawing: the network layer sends state and poses.</summary>
+    internal event Action? networkSend;
+
     /// <summary>Runs once per frame after LateUpdate: the renderer draws here.</summary>
     public event Action? draw;
 
@@ -52,6 +58,8 @@ public sealed partial class Device
             catch (Exception e) { Log.Error($"main-thread work failed: {e.GetType().Name}: {e.Message}"); }
         }
 
+        RaiseNetwork(networkReceive, "reading");
+
         while (time.FixedStepDue())
         {
             time.AdvanceFixed(); // inside the step, the time is the step's end
@@ -72,6 +80,7 @@ public sealed partial class Device
         lifecycle.RunUpdate();
         coroutines.Step();
         lifecycle.RunLateUpdate();
+        RaiseNetwork(networkSend, "sending");
 
         long drawStart = Stopwatch.GetTimestamp();
         RaiseDraw();
@@ -101,6 +110,13 @@ public sealed partial class Device
             try { ((Action<float>)d)(dt); }
             catch (Exception e) { Log.Error($"physics step failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         }
+    }
+
+    private static void RaiseNetwork(Action? handler, string what)
+    {
+        if (handler is null) return;
+        try { handler(); }
+        catch (Exception e) { Log.Error($"network {what} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
     }
 
     private void RaiseDraw()
