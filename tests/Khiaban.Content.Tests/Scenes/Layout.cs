@@ -35,20 +35,26 @@ internal static class Layout
                 if (IsAncestor(a, b) || IsAncestor(b, a)) continue;
                 var ra = FreeRideHudLayoutTests.ScreenRect(a.GetComponent<RectTransform>()!);
                 var rb = FreeRideHudLayoutTests.ScreenRect(b.GetComponent<RectTransform>()!);
-                if (ra.xMin < rb.xMax - 0.5f && rb.xMin < ra.xMax - 0.5f && ra.yMin < rb.yMax - 0.5f && rb.yMin < ra.yMax - 0.5f)
+                if (Overlap(ra, rb))
                     problems.Add($"{a.name} {ra} overlaps {b.name} {rb}");
             }
         return problems;
     }
 
-    private static IEnumerable<GameObject> Walk(GameObject go)
+    /// <summary>Two screen rectangles share more than half a pixel each way.</summary>
+    public static bool Overlap(Rect a, Rect b) =>
+        a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f;
+
+    /// <summary>An object and everything below it, depth first.</summary>
+    public static IEnumerable<GameObject> Walk(GameObject go)
     {
         yield return go;
         for (int i = 0; i < go.transform.childCount; i++)
             foreach (var c in Walk(go.transform.GetChild(i).gameObject)) yield return c;
     }
 
-    private static bool IsAncestor(GameObject a, GameObject b)
+    /// <summary><paramref name="a"/> is above <paramref name="b"/> in its tree.</summary>
+    public static bool IsAncestor(GameObject a, GameObject b)
     {
         for (var x = b.transform.parent; x is not null; x = x.parent)
             if (x.gameObject == a) return true;

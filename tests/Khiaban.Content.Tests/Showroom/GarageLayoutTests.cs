@@ -24,23 +24,6 @@ public class GarageLayoutTests
         ("bought car", (t, g) => { Click(t, g.carDetails_Panel!.GetChild(2).gameObject); }),
     };
 
-    private static IEnumerable<GameObject> Walk(GameObject go)
-    {
-        yield return go;
-        for (int i = 0; i < go.transform.childCount; i++)
-            foreach (var c in Walk(go.transform.GetChild(i).gameObject)) yield return c;
-    }
-
-    private static bool IsAncestor(GameObject a, GameObject b)
-    {
-        for (var x = b.transform.parent; x is not null; x = x.parent)
-            if (x.gameObject == a) return true;
-        return false;
-    }
-
-    private static bool Overlap(Rect a, Rect b) =>
-        a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f;
-
     [Theory]
     [InlineData(800, 600, false)]
     [InlineData(1280, 720, false)]
@@ -60,7 +43,7 @@ public class GarageLayoutTests
             var g = Open(t);
             open(t, g);
             t.Tick();
-            var controls = Walk(GarageCanvas).Where(o => o.activeInHierarchy && o.GetComponent<Selectable>() is not null).ToList();
+            var controls = Layout.Walk(GarageCanvas).Where(o => o.activeInHierarchy && o.GetComponent<Selectable>() is not null).ToList();
             if (controls.Count < 12) problems.Add($"{state}: only {controls.Count} controls");
             foreach (var c in controls)
             {
@@ -68,17 +51,17 @@ public class GarageLayoutTests
                 if (r.xMin < -0.5f || r.yMin < -0.5f || r.xMax > w + 0.5f || r.yMax > h + 0.5f)
                     problems.Add($"{state}: {c.name} at {r} is off the {w}×{h} screen");
                 var top = UiHitTest.TopmostAt(r.center);
-                if (top is null || (top != c && !IsAncestor(c, top)))
+                if (top is null || (top != c && !Layout.IsAncestor(c, top)))
                     problems.Add($"{state}: {c.name}: the pointer at its middle finds {top?.name ?? "nothing"}");
             }
             for (int i = 0; i < controls.Count; i++)
                 for (int j = i + 1; j < controls.Count; j++)
                 {
                     var (a, b) = (controls[i], controls[j]);
-                    if (IsAncestor(a, b) || IsAncestor(b, a)) continue;
+                    if (Layout.IsAncestor(a, b) || Layout.IsAncestor(b, a)) continue;
                     var ra = FreeRideHudLayoutTests.ScreenRect(a.GetComponent<RectTransform>()!);
                     var rb = FreeRideHudLayoutTests.ScreenRect(b.GetComponent<RectTransform>()!);
-                    if (Overlap(ra, rb)) problems.Add($"{state}: {a.name} {ra} overlaps {b.name} {rb}");
+                    if (Layout.Overlap(ra, rb)) problems.Add($"{state}: {a.name} {ra} overlaps {b.name} {rb}");
                 }
         }
         Assert.True(problems.Count == 0, $"{w}×{h}{(touch ? " touch" : "")}:\n" + string.Join("\n", problems));
