@@ -32,7 +32,7 @@ public sealed partial class Humanoid
             float x = side == 0 ? -1f : 1f;
             int o = side == 0 ? 0 : 4;
             rest[(int)HumanBone.LeftShoulder + o] = new Vector3(x * 0.06f * s * b, 0.18f * s, 0);
-            rest[(int)HumanBone.LeftUpperArm + o] = new Vector3(x * 0.13f * s * b, 0, 0);
+            rest[(int)HumanBone.LeftUpperArm + o] = new Vector3(x * 0.15f * s * b, 0, 0);
             rest[(int)HumanBone.LeftLowerArm + o] = new Vector3(0, -UpperArm * s, 0);
             rest[(int)HumanBone.LeftHand + o] = new Vector3(0, -LowerArm * s, 0);
             int l = side == 0 ? 0 : 3;
