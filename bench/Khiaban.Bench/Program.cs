@@ -33,4 +33,5 @@ CityBench.Register(bench);
 RideBench.Register(bench);
 MinimapBench.Register(bench);
 GarageBench.Register(bench);
+AnimationBench.Register(bench);
 return bench.Run(args);
