@@ -139,7 +139,6 @@ public class RagdollTests
                     ? MathF.Max(swing - l.swing, MathF.Max(l.lo - turn, turn - l.hi))
                     : MathF.Max(l.lo - turn, turn - l.hi);
                 if (l.swing == 0f) over = MathF.Max(over, swing - MathF.Abs(turn)); // a hinge only turns about its axis
-                if (Environment.GetEnvironmentVariable("RAGDOLL_TRACE") == "1" && frame % 5 == 0) Console.WriteLine($"{frame} {l.child} swing {swing:F1} turn {turn:F1}");
                 if (frame == 249) restLimit = MathF.Max(restLimit, over);
                 if (over > worstLimit) { worstLimit = over; worst = $"{l.child} at frame {frame}: swing {swing:F1}, turn {turn:F1}"; }
                 // the joint holds: the child's pivot stays where the parent carries it
@@ -148,11 +147,9 @@ public class RagdollTests
                 var rest = f.h.RestPosition(l.child) + (l.child == HumanBone.Head ? f.h.RestPosition(HumanBone.Neck) + f.h.RestPosition(HumanBone.Chest)
                     : l.child is HumanBone.LeftUpperArm or HumanBone.RightUpperArm ? f.h.RestPosition(HumanBone.Chest) + f.h.RestPosition(l.child - 1) : Vector3.Zero);
                 var carried = p.position + Vector3.Transform(rest, p.rotation);
-                if (Environment.GetEnvironmentVariable("RAGDOLL_TRACE") == "1" && Vector3.Distance(carried, c.position) > 0.05f) Console.WriteLine($"gap {frame} {l.child} {Vector3.Distance(carried, c.position):F3}");
                 worstGap = MathF.Max(worstGap, Vector3.Distance(carried, c.position));
                 if (frame == 249) restGap = MathF.Max(restGap, Vector3.Distance(carried, c.position));
             }
-            if (Environment.GetEnvironmentVariable("RAGDOLL_TRACE") == "1" && frame % 25 == 0) Console.WriteLine($"speeds {frame}: " + string.Join(" ", bodies.Select(b => b.velocity.Length().ToString("F2"))));
             if (frame >= 200)
             {
                 for (int i = 0; i < bodies.Count; i++) restless = MathF.Max(restless, Vector3.Distance(last[i], bodies[i].position));
