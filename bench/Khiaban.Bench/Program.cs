@@ -40,4 +40,5 @@ RideBench.Register(bench);
 MinimapBench.Register(bench);
 GarageBench.Register(bench);
 NavigationBench.Register(bench);
+AnimationBench.Register(bench);
 return bench.Run(args);

@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 
 namespace Khiaban.Engine.Physics;
 
@@ -7,8 +8,13 @@ namespace Khiaban.Engine.Physics;
 internal sealed class LayerFilter : IBroadPhaseFilter
 {
     private readonly PhysicsSettings _settings;
+    private readonly JointSystem _joints;
 
-    public LayerFilter(PhysicsSettings settings) => _settings = settings;
+    public LayerFilter(PhysicsSettings settings, JointSystem joints)
+    {
+        _settings = settings;
+        _joints = joints;
+    }
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -16,6 +22,7 @@ internal sealed class LayerFilter : IBroadPhaseFilter
         var b = PhysicsWorld.ColliderOf(proxyB);
         if (a is null || b is null) return true;
         if (a is CharacterController { detectCollisions: false } || b is CharacterController { detectCollisions: false }) return false;
+        if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb && _joints.Ignores(sa.RigidBody, sb.RigidBody)) return false;
         return _settings.Collides(a.gameObject.layer, b.gameObject.layer);
     }
 }

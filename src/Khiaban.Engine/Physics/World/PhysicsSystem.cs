@@ -72,6 +72,14 @@ internal sealed class PhysicsSystem
         ForgetIfEmpty(w);
     }
 
+    public void JointActivated(Joint j)
+    {
+        if (j.world is not null || j.isDestroyed) return;
+        var scene = j.gameObject.scene;
+        if (scene is null || !j.gameObject.activeInHierarchy) return;
+        WorldFor(scene).joints.Add(j);
+    }
+
     public void RigidbodyActivated(Rigidbody rb)
     {
         if (rb.world is not null || rb.isDestroyed) return;

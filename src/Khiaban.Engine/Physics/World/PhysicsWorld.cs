@@ -35,6 +35,7 @@ internal sealed partial class PhysicsWorld : IDisposable
     public readonly WheelSystem wheels;
     public readonly CharacterSystem characters;
     public readonly TriggerSystem triggers;
+    public readonly JointSystem joints;
 
     /// <summary>Where the moving things (bodies' shapes, characters) are after the last step, for
     /// characters and triggers.</summary>
@@ -88,7 +89,8 @@ internal sealed partial class PhysicsWorld : IDisposable
             AllowDeactivation = true,
         };
         bodies = new BodySystem(this);
-        _world.BroadPhaseFilter = new LayerFilter(settings);
+        joints = new JointSystem(this);
+        _world.BroadPhaseFilter = new LayerFilter(settings, joints);
         _world.DynamicTree.Filter = TreePairFilter;
         wheels = new WheelSystem(this);
         characters = new CharacterSystem(this);
@@ -99,7 +101,7 @@ internal sealed partial class PhysicsWorld : IDisposable
     /// <summary>While a step or its callbacks run, the world must not be disposed under them.</summary>
     public bool busy => _stepping || triggers.dispatching;
 
-    public bool isEmpty => _colliders.Count == 0 && bodies.rigidLinks.Count == 0;
+    public bool isEmpty => _colliders.Count == 0 && bodies.rigidLinks.Count == 0 && joints.count == 0;
 
     /// <summary>A collider's number for the next step's trigger pass: movement between steps counts for the coming step.</summary>
     public int currentOrNextStep => _stepping ? stepIndex : stepIndex + 1;
@@ -153,6 +155,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             ApplySettings();
             RehomeMovedObjects();
             SyncIn(dt);
+            joints.Sync();
             Lap(StepPart.SyncIn);
             wheels.Update(dt);
             Lap(StepPart.Wheels);
@@ -346,6 +349,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         characters.Clear();
         _colliders.Clear();
         triggers.Clear();
+        joints.Clear();
         bodies.FinishPreparing();
         _world.Dispose();
     }
