@@ -1,5 +1,6 @@
 using System.Numerics;
 using Khiaban.Engine;
+using Khiaban.Engine.Audio;
 using Khiaban.Engine.Mathematics;
 using Khiaban.Game;
 using Khiaban.TestKit;
@@ -162,5 +163,29 @@ public class TrafficDriveTests
         Assert.False(car.upsideDown);
         Assert.True(car.offLane < 1f, $"the car drives {car.offLane:F1} m off its lane");
         Assert.True(car.speed > 2f, "the car put back drives on");
+    }
+
+    [Fact]
+    public void Of_a_queue_near_the_camera_only_the_nearest_few_engines_sound()
+    {
+        using var t = new TestDevice();
+        var run = new TrafficRun(t, traffic: false);
+        var lane = Lane(run, lights: false, length: 50f);
+        var queue = Enumerable.Range(0, 8).Select(i => run.Place(lane, 3f + i * 6f, look: i)).ToList();
+        foreach (var car in queue) car.cruiseFactor = 0f;
+        // the player's car (and the chase camera behind it) held in the air over the queue's middle
+        var body = run.player.GetComponent<Engine.Physics.Rigidbody>()!;
+        body.isKinematic = true;
+        var (middle, dir) = TrafficRun.OnLane(lane, 24f);
+        TrafficRun.Park(run.player, middle + Vector3.UnitY * 6f, Quat.LookRotation(dir));
+        t.Tick(60);
+
+        var ears = Engine.Rendering.Camera.main!.transform.position;
+        var byDistance = queue.OrderBy(c => Vector3.Distance(ears, c.transform.position)).ToList();
+        int withinHearing = queue.Count(c => Vector3.Distance(ears, c.transform.position) < c.engineHeardWithin);
+        Assert.True(withinHearing > queue[0].audibleCars, $"only {withinHearing} cars within hearing: the case does not arise");
+        bool Sounds(TrafficCar c) => c.GetComponentsInChildren<EngineSound>().Any(e => e.gameObject.activeInHierarchy);
+        Assert.Equal(queue[0].audibleCars, queue.Count(Sounds));
+        Assert.All(byDistance.Take(queue[0].audibleCars), c => Assert.True(Sounds(c), $"{c.name}, among the nearest, is silent"));
     }
 }

@@ -107,6 +107,25 @@ public partial class TrafficCar : Behaviour
     /// made at all).</summary>
     public float engineHeardWithin = 30f;
 
+    /// <summary>How many of the city's traffic cars are heard at once, the nearest first: a queue at a light
+    /// would otherwise make a dozen engines' sound, each as dear as the player's, for a murmur the nearest
+    /// few already give.</summary>
+    public int audibleCars = 4;
+
+    /// <summary>How many other traffic cars within hearing stand nearer the camera than this one.</summary>
+    private int NearerHeard(Vector3 ears, float d2)
+    {
+        float range2 = engineHeardWithin * engineHeardWithin;
+        int nearer = 0;
+        foreach (var other in all)
+        {
+            if (other == this || other is null) continue;
+            float o2 = Vector3.DistanceSquared(ears, other.transform.position);
+            if (o2 < range2 && o2 < d2) nearer++;
+        }
+        return nearer;
+    }
+
     private GameObject? _engine, _squeal;
     private float _nextEarCheck;
 
@@ -127,7 +146,7 @@ public partial class TrafficCar : Behaviour
         _nextEarCheck = Time.time + 0.5f;
         var camera = Engine.Rendering.Camera.main;
         float d2 = camera is null ? float.MaxValue : Vector3.DistanceSquared(camera.transform.position, transform.position);
-        bool near = d2 < engineHeardWithin * engineHeardWithin;
+        bool near = d2 < engineHeardWithin * engineHeardWithin && NearerHeard(camera!.transform.position, d2) < audibleCars;
         if (_engine is not null && _engine.activeSelf != near) _engine.SetActive(near);
         if (_squeal is not null && _squeal.activeSelf != near) _squeal.SetActive(near);
 
