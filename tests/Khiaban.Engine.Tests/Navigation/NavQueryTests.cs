@@ -139,15 +139,27 @@ public class NavQueryAllocationTests
         var g = NavGraphs.Ladder(out int west, out int east, out int island);
         var query = new NavQuery(g);
         var route = new NavRoute();
-        query.FindRoute(g.Position(west), g.Position(east), route);
-        query.FindRoute(g.Position(east), g.Position(west), route);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+        // the same three queries first, so that the route's lists have grown and every path has run
+        for (int i = 0; i < 3; i++)
         {
             query.FindRoute(g.Position(west), g.Position(east), route);
             query.FindRoute(g.Position(east), g.Position(west), route);
             query.FindRoute(g.Position(west), g.Position(island), route);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // the least of three measures: the runtime's own one-off work (a method moving to its optimised code)
+        // may allocate once on this thread; a query that allocates does so every time
+        long least = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && least > 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++)
+            {
+                query.FindRoute(g.Position(west), g.Position(east), route);
+                query.FindRoute(g.Position(east), g.Position(west), route);
+                query.FindRoute(g.Position(west), g.Position(island), route);
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 }
