@@ -16,23 +16,11 @@ public static class AudioBench
 
     public static void Register(Bench b)
     {
-        b.Add("audio: engine synth, 1024 frames", () =>
+        // Revving up and down through the range, on the limiter at the top.
+        Func<Action<int>> Revving(EngineVoice? voice) => () =>
         {
             var synth = new EngineSynth();
-            var output = new float[Frames];
-            int n = 0;
-            return _ =>
-            {
-                // Revving up and down through the range, on the limiter at the top.
-                float rpm = 1000f + 6000f * (0.5f + 0.5f * MathF.Sin(n++ * 0.05f));
-                synth.Render(output, new EngineSynth.Input(rpm, 1f, false, true, 6900f, 1f));
-            };
-        }, samples: 2000, warmup: 200);
-
-        b.Add("audio: engine synth, V8 rumble voice, 1024 frames", () =>
-        {
-            var synth = new EngineSynth();
-            synth.SetVoice(EngineVoices.V8Rumble);
+            if (voice is not null) synth.SetVoice(voice);
             var output = new float[Frames];
             int n = 0;
             return _ =>
@@ -40,7 +28,9 @@ public static class AudioBench
                 float rpm = 1000f + 6000f * (0.5f + 0.5f * MathF.Sin(n++ * 0.05f));
                 synth.Render(output, new EngineSynth.Input(rpm, 1f, false, true, 6900f, 1f));
             };
-        }, samples: 2000, warmup: 200);
+        };
+        b.Add("audio: engine synth, 1024 frames", Revving(null), samples: 2000, warmup: 200);
+        b.Add("audio: engine synth, V8 rumble voice, 1024 frames", Revving(EngineVoices.V8Rumble), samples: 2000, warmup: 200);
 
         // The garage trying voices on a running engine: every frame of sound cross-fades to another.
         b.Add("audio: engine synth, a new voice every 1024 frames", () =>
