@@ -27,6 +27,20 @@ public sealed class FreeRide : IDisposable
         gc = Load(t, out builtCars, out builtDemoCar);
     }
 
+    /// <summary>A returning player's ride in the city (the demo and the tutorial behind them) in the game's own
+    /// Sahand, with the game's own cars, after <paramref name="ticks"/> frames.</summary>
+    public static StoryGC Returning(TestDevice t, int ticks = 1)
+    {
+        t.device.MakeCurrent();
+        SavedStateStore.SetInt(SaveKeys.Demo, 1);
+        SavedStateStore.SetInt(SaveKeys.DrivingTutorial, 1);
+        SavedStateStore.SetString(SaveKeys.ActiveCar, "Sahand");
+        var gc = Load(t);
+        gc.cars = new List<Template>(Khiaban.Content.Cars.CarCatalog.cars);
+        t.Tick(ticks);
+        return gc;
+    }
+
     /// <summary>Builds the city on a device (again, for a later ride) with the test cars in its StoryGC; without
     /// its traffic unless asked for.</summary>
     public static StoryGC Load(TestDevice t, bool traffic = false) => Load(t, out _, out _, traffic);

@@ -13,12 +13,7 @@ public class FreeRideHudTests
     /// <summary>A returning player's ride in the city, in the game's own Sahand.</summary>
     private static StoryGC Ride(TestDevice t)
     {
-        SavedStateStore.SetInt(SaveKeys.Demo, 1);
-        SavedStateStore.SetInt(SaveKeys.DrivingTutorial, 1);
-        SavedStateStore.SetString(SaveKeys.ActiveCar, "Sahand");
-        var gc = FreeRide.Load(t);
-        gc.cars = new List<Template>(CarCatalog.cars);
-        t.Tick();
+        var gc = FreeRide.Returning(t);
         Assert.NotNull(gc.car!.GetComponent<CarPhysics>());
         return gc;
     }

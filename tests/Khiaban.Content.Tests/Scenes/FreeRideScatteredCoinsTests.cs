@@ -16,12 +16,7 @@ public class FreeRideScatteredCoinsTests
 {
     private static StoryGC Ride(TestDevice t)
     {
-        SavedStateStore.SetInt(SaveKeys.Demo, 1);
-        SavedStateStore.SetInt(SaveKeys.DrivingTutorial, 1);
-        SavedStateStore.SetString(SaveKeys.ActiveCar, "Sahand");
-        var gc = FreeRide.Load(t);
-        gc.cars = new List<Template>(CarCatalog.cars);
-        t.Tick();
+        var gc = FreeRide.Returning(t);
         return gc;
     }
 

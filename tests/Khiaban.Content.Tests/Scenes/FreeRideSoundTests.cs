@@ -15,12 +15,7 @@ public class FreeRideSoundTests
 {
     private static StoryGC Ride(TestDevice t)
     {
-        SavedStateStore.SetInt(SaveKeys.Demo, 1);
-        SavedStateStore.SetInt(SaveKeys.DrivingTutorial, 1);
-        SavedStateStore.SetString(SaveKeys.ActiveCar, "Sahand");
-        var gc = FreeRide.Load(t);
-        gc.cars = new List<Template>(CarCatalog.cars);
-        t.Tick(5);
+        var gc = FreeRide.Returning(t, 5);
         return gc;
     }
 
