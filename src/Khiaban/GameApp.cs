@@ -105,6 +105,7 @@ public static class GameApp
             // the web server first: the game's own comes up on a worker while the content registers and the window opens
             servers = GameServerSetup.Start(device, options);
             TrafficSystem.switchedOff = options.noTraffic;
+            TrafficSystem.peopleSwitchedOff = options.noPeople;
             GameContent.Register(device);
             string first = options.scene ?? GameContent.StartScene;
             if (!SceneManager.IsRegistered(first))
@@ -143,6 +144,7 @@ public static class GameApp
                 {
                     CarReport.Fill(report, device);
                     TrafficReport.Fill(report, device);
+                    PedestrianReport.Fill(report, device);
                     report.extra["notSaving"] = device.store.notSaving;
                     report.extra["server"] = servers?.source;
                     trail?.Fill(report);

@@ -6,6 +6,9 @@ namespace Khiaban.Game;
 /// </summary>
 public static class Tags
 {
+    /// <summary>The root of the player's car: what the pedestrians and the speed cameras answer to.</summary>
+    public const string Player = "Player";
+
     /// <summary>A road waypoint: a place on a lane, facing the way it is driven (see <see cref="RoadMan"/>).</summary>
     public const string Waypoint = "Waypoint";
 
