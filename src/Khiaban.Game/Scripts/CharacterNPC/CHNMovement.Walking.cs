@@ -11,7 +11,10 @@ public partial class CHNMovement
     /// <summary>Metres above its feet from which a pedestrian looks ahead for cars.</summary>
     public const float EyeHeight = 0.5f;
 
-    /// <summary>A car this near the zebra (centre to the zebra's line) holds the pedestrians at its kerbs.</summary>
+    /// <summary>A car this near the zebra (centre to the zebra's line) stands on it: it holds the pedestrians at its kerbs.</summary>
+    public const float OnZebra = 2.5f;
+
+    /// <summary>A car moving toward the zebra this near it holds them (one standing there, at a red light, does not).</summary>
     public const float CrossingClearance = 5f;
 
     /// <summary>A car coming toward the zebra that would reach it within this many seconds holds them too.</summary>
@@ -89,10 +92,11 @@ public partial class CHNMovement
             if (side < -1.5f || side > width + 1.5f) return false;
             float off = Vector2.Dot(rel, along);
             float distance = MathF.Abs(off);
-            if (distance < CrossingClearance) return true;
+            if (distance < OnZebra) return true;
             if (distance > CrossingWatch) return false;
             float closing = -MathF.Sign(off) * Vector2.Dot(Flat(v), along);
-            return closing > 0.5f && (distance - CrossingClearance) / closing < CrossingLookAhead;
+            if (closing <= 0.5f) return false;
+            return distance < CrossingClearance || (distance - CrossingClearance) / closing < CrossingLookAhead;
         }
     }
 

@@ -150,14 +150,15 @@ public partial class TrafficCar
                 }
             }
         }
-        // pedestrians on the path (walking over a crossing, or standing in the road)
+        // pedestrians crossing the road ahead on the path (one already beside the car is let go: it walks on
+        // through, and waiting for it would hold both for good)
         foreach (var walker in CHNMovement.all)
         {
-            if (!walker.isWalking || !walker.gameObject.activeInHierarchy) continue;
+            if (!walker.isWalking || !walker.isOnRoad || !walker.gameObject.activeInHierarchy) continue;
             var p = walker.transform.position;
             if (Vector3.DistanceSquared(p, position) > reach * reach || !OnPath(p, PedestrianHalfWidth, front, range, out float s)) continue;
             float gap = s - PedestrianHalfWidth - front;
-            if (gap < gapAhead)
+            if (gap > -0.5f && gap < gapAhead)
             {
                 gapAhead = gap;
                 carAhead = null;
