@@ -148,8 +148,14 @@ public partial class CHNMovement
         isLookingForTaxi = false;
         haveEnteredInTaxi = false;
         if (taxiStopArea is not null) GUM.singleton?.RemoveMinimapMark(taxiStopArea);
-        Casualities.singleton?.ActiveTaxiMode();
+        // another pedestrian, not this one, becomes the customer
+        refusedRide = true;
+        try { Casualities.singleton?.ActiveTaxiMode(); }
+        finally { refusedRide = false; }
     }
+
+    /// <summary>Set while the customer just refused a ride asks for another customer: the draw passes it over.</summary>
+    public bool refusedRide { get; private set; }
 
     private void PutStopAreaBack()
     {
