@@ -104,7 +104,8 @@ public partial class CarParts
     }
 
     /// <summary>One frame of a swing: turns the part toward <paramref name="target"/> by at most its speed
-    /// times the frame's duration, the short way round; true once it is within <see cref="SwingEndAngle"/>.</summary>
+    /// times the frame's duration, the short way round; true once it is within <see cref="SwingEndAngle"/>
+    /// (an angle whose rotations' dot product is above 0.999999, under about 0.16°, counts as none).</summary>
     public bool RotatingDoor(CarOpeningParts door, Quaternion target)
     {
         if (door.part is null) return true;
@@ -112,7 +113,10 @@ public partial class CarParts
         float remaining = Quat.Angle(now, target);
         if (remaining == 0f) door.part.localRotation = target;
         else door.part.localRotation = Quaternion.Slerp(now, target, MathF.Min(1f, door.rotateSpeed * Time.deltaTime / remaining));
-        return Quat.Angle(door.part.localRotation, target) < SwingEndAngle;
+        if (Quat.Angle(door.part.localRotation, target) >= SwingEndAngle) return false;
+        // what is left is too small to see: the part rests exactly in its position
+        door.part.localRotation = target;
+        return true;
     }
 
     /// <summary>Takes the driver's seat for <paramref name="driver"/>: its place, or none when it is taken.</summary>
