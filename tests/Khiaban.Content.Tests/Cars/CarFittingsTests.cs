@@ -161,4 +161,33 @@ public class CarFittingsTests
         for (var n = node; n != root; n = n.parent!) names.Insert(0, n.name);
         return string.Join("/", names);
     }
+
+    [Fact]
+    public void In_the_city_the_wheel_turns_with_the_keys_and_an_open_door_and_bonnet_ride_along()
+    {
+        using var t = new TestDevice();
+        var gc = Scenes.FreeRide.Returning(t, 3);
+        var car = gc.car!;
+        var parts = car.GetComponent<CarParts>()!;
+        parts.OpenCarDoor(0);
+        parts.OpenCarBonnet();
+        Assert.True(t.RunUntil(() => !parts.doors[0].door.swinging && !parts.bonnet.swinging, 200));
+        var door = parts.doors[0].door.part!.localRotation;
+
+        t.input.Press(KeyCode.W);
+        t.input.Press(KeyCode.D);
+        t.Tick(100);
+        var physics = car.GetComponent<CarPhysics>()!;
+        Assert.True(physics.speedKM > 10f, $"only {physics.speedKM} km/h");
+        Assert.Equal(1f, physics.steerInput, 3);
+        float expected = physics.currentMaxSteerAngle / parts.SteerValueDivider;
+        Assert.Equal(expected, Engine.Mathematics.Quat.Angle(Quaternion.Identity, parts.steeringWheel!.localRotation), 0.05f);
+        // the panels stay where they were opened, on the moving car
+        Assert.True(Engine.Mathematics.Quat.Angle(door, parts.doors[0].door.part!.localRotation) < 1e-3f);
+        Assert.True(parts.doors[0].door.isOpen && parts.bonnet.isOpen);
+
+        t.input.Release(KeyCode.D);
+        t.Tick(50);
+        Assert.True(Engine.Mathematics.Quat.Angle(Quaternion.Identity, parts.steeringWheel.localRotation) < 0.05f);
+    }
 }

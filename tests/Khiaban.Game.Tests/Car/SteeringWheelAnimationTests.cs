@@ -57,3 +57,32 @@ public class SteeringWheelAnimationTests
         Assert.True(car.WC[0].steerAngle > 5f);
     }
 }
+
+/// <summary>The driver's hands put on the steering wheel through the character's interactions.</summary>
+public class SteeringWheelHandsTests
+{
+    private sealed class Hands : IInteractionSystem
+    {
+        public readonly List<string> calls = new();
+        public void StopAll() => calls.Add("stop");
+        public void StartInteraction(int effector, Engine.Transform target, bool interrupt) => calls.Add($"{effector} {target.name} {interrupt}");
+    }
+
+    [Fact]
+    public void The_running_interactions_stop_and_each_hand_reaches_its_grip_and_may_interrupt()
+    {
+        using var t = new TestDevice();
+        var parts = TestFittings.Car(t, edit: p =>
+        {
+            p.leftHandInteraction = p.steeringWheel!.gameObject.AddChild("left grip").transform;
+            p.rightHandInteraction = p.steeringWheel.gameObject.AddChild("right grip").transform;
+        });
+        var hands = new Hands();
+        parts.InteractHandsToSteeringWheel(hands);
+        Assert.Equal(new[] { "stop", "5 left grip True", "6 right grip True" }, hands.calls);
+
+        // a character without hand interactions: a line in the log, nothing else
+        parts.InteractHandsToSteeringWheel(null);
+        Assert.True(t.Logged(Engine.LogLevel.Info, "no hand interactions"));
+    }
+}

@@ -35,6 +35,8 @@ public partial class CarParts
 
     private CarPhysics? _steering;
     private bool _steeringLooked;
+    private float _wheelAngle = float.NaN;
+    private Vector3 _wheelAxis;
 
     /// <summary>The steering wheel's rest, taken before any part is loaded.</summary>
     private void RecordSteeringWheel()
@@ -208,6 +210,10 @@ public partial class CarParts
         }
         if (_steering is null) return;
         float angle = _steering.currentMaxSteerAngle * -_steering.steerInput / SteerValueDivider;
+        // a wheel held still is left alone (most of the city's cars, most of the time)
+        if (angle == _wheelAngle && steeringWheelDirAxis == _wheelAxis) return;
+        _wheelAngle = angle;
+        _wheelAxis = steeringWheelDirAxis;
         steeringWheel.localEulerAngles = steeringWheelDefaultEulers + steeringWheelDirAxis * angle;
     }
 
