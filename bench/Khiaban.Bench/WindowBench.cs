@@ -144,6 +144,8 @@ public static class WindowBench
                 var lists = new List<double>();
                 var sceneSubmit = new List<double>();
                 var uiSubmit = new List<double>();
+                var uploads = new List<double>();
+                var uploadedVertices = new List<double>();
                 var gcBefore = GC.CollectionCount(0);
                 for (int i = 0; i < Warmup + Frames; i++)
                 {
@@ -151,12 +153,15 @@ public static class WindowBench
                     device.Tick(Dt);
                     double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     if (device.quality.level != level) throw new InvalidOperationException($"the quality level moved to {device.quality.level}");
+                    if (i == Warmup + Frames - 2 && Environment.GetEnvironmentVariable("KHIABAN_BENCH_SHOT") is { Length: > 0 } shot) world.RequestScreenshot(shot);
                     if (i < Warmup) continue;
                     var s = world.stats;
                     events.Add(s.windowEventsMs);
                     lists.Add(s.listsMs);
                     sceneSubmit.Add(s.sceneSubmitMs);
                     uiSubmit.Add(s.overlaySubmitMs);
+                    uploads.Add(s.meshUploads);
+                    uploadedVertices.Add(s.uploadedVertices);
                     double draw = s.renderMs + s.presentMs;
                     frames.Add(ms, s.triangles, s.textureTriangles, s.drawCalls,
                         Math.Max(0, ms - draw), s.textureViewsMs, s.sceneMs, s.postMs, s.overlayMs, s.presentMs);
@@ -166,6 +171,7 @@ public static class WindowBench
                 double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
                 Console.WriteLine(F($"detail: of the simulation, window events {Median(events):F2} ms, draw lists {Median(lists):F2} ms (median; {world.stats.visibleRenderers + world.stats.culledRenderers} renderers looked at); {GC.CollectionCount(0) - gcBefore} gen0 collections in {Warmup + Frames} frames"));
                 Console.WriteLine(F($"detail: 3-D handed over after {Median(sceneSubmit):F2} ms, UI after {Median(uiSubmit):F2} ms (before their waits for the GPU)"));
+                Console.WriteLine(F($"detail: meshes sent to the GPU a frame: {uploads.Average():F1} ({uploadedVertices.Average():F0} vertices) on average"));
             }
             return 0;
         }

@@ -20,10 +20,12 @@ namespace Khiaban.Content.Cars;
 ///   COM         centre-of-mass marker
 ///   CabinCollider  BoxCollider (glasshouse)
 ///   Body        painted shell; Glass, Trim and Interior below it (Interior holds the seats
-///               Seat_FL, Seat_FR, Seat_RR, Seat_RL, the SteeringWheel and the DrivingView)
+///               Seat_FL, Seat_FR, Seat_RR, Seat_RL, the SteeringColumn with the SteeringWheel, which
+///               turns about its local Y and holds the LeftHand and RightHand grips, and the DrivingView)
 ///   Bonnet      hinged at its rear edge (turns about its local X)
 ///   Boot        a lid hinged at its front edge, a hatch at its top or a tailgate at its bottom (local X)
 ///   Door_FL, Door_FR, Door_RR, Door_RL   hinged at their front edge (local Y); Fittings below each
+///   GetIn_FL .. GetOut_RL  the ways into each seat and out to Kerb_FL .. Kerb_RL beside each door (CarFittings)
 ///   Lights      HeadLight_L/R, TailLight_L/R, BrakeLight_L/R (and BrakeLight_C), ReverseLight_L/R,
 ///               Indicator_FL/FR/RL/RR; each group has one material of its own on each car
 ///   WC_FL, WC_FR, WC_RL, WC_RR   wheel colliders at the top of their travel
@@ -90,6 +92,7 @@ internal static class CarBuilder
         parts.carMaterial = paint;
         parts.meshMaterials = painted.Select(r => new CarMultipleMaterial { mesh = r, materialIndex = 0, clonedMat = paint }).ToList();
         CarLamps.Fit(root);
+        CarFittings.Fit(root, body, model.fittings!);
         var voices = CarSounds.Fit(root, model, (body.bonnetFront + body.bonnetRear) * 0.5f);
         parts.parts = CarCatalogue.Lists(model, voices);
         CarSkids.Fit(root, wheels);
@@ -284,11 +287,15 @@ internal static class CarBuilder
         string[] names = { "Seat_FL", "Seat_FR", "Seat_RR", "Seat_RL" };
         for (int i = 0; i < 4; i++) Child(interior, names[i], layer).transform.localPosition = seats[i];
 
-        var wheel = Child(interior, "SteeringWheel", layer);
-        wheel.transform.localPosition = CarShapes.SteeringWheelSpot(body);
-        // its turning axis (local Y) leans back toward the driver
-        wheel.transform.localRotation = Quat.Euler(-65f, 0f, 0f);
+        var column = Child(interior, "SteeringColumn", layer);
+        column.transform.localPosition = CarShapes.SteeringWheelSpot(body);
+        // the wheel's turning axis (local Y) leans back toward the driver
+        column.transform.localRotation = Quat.Euler(-65f, 0f, 0f);
+        var wheel = Child(column, "SteeringWheel", layer);
         MeshRenderer.Add(wheel, Shared("car steering wheel", CarShapes.SteeringWheel), trim);
+        // where the driver's hands hold the rim, at a quarter to three
+        Child(wheel, "LeftHand", layer).transform.localPosition = new Vector3(-CarShapes.SteeringWheelRadius, 0f, 0f);
+        Child(wheel, "RightHand", layer).transform.localPosition = new Vector3(CarShapes.SteeringWheelRadius, 0f, 0f);
 
         var eye = seats[0] + new Vector3(0f, 0.66f, -0.05f);
         Child(interior, "DrivingView", layer).transform.localPosition = eye;

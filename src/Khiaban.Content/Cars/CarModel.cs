@@ -20,6 +20,7 @@ internal sealed class CarModel
     public CarModelDrive? drive { get; set; }
     public CarModelNitrous? nitrous { get; set; }
     public CarModelSound? sound { get; set; }
+    public CarModelFittings? fittings { get; set; }
 
     /// <summary>The part lists in shop order; "Self" first.</summary>
     public List<CarModelList>? catalogue { get; set; }

@@ -38,6 +38,13 @@ internal static class CarModelCheck
     /// <summary>An upshift at the red line must land this much above the downshift point.</summary>
     public const float ShiftMargin = 1.1f;
 
+    /// <summary>The least a hinged panel opens (degrees), and the most: a door past this goes into its wing, a
+    /// bonnet into the windscreen; a boot may fold further (a tailgate lies flat at 90, a hatch lifts past it).</summary>
+    public const float MinSwing = 10f, MaxDoorSwing = 85f, MaxBonnetSwing = 80f, MaxBootSwing = 110f;
+
+    /// <summary>Degrees a second a hinged panel may swing at.</summary>
+    public const float MinSwingSpeed = 10f, MaxSwingSpeed = 720f;
+
     private static readonly Regex NamePattern = new("^[A-Z][A-Za-z]*$", RegexOptions.CultureInvariant);
 
     public static List<string> Faults(CarModel m)
@@ -200,6 +207,14 @@ internal static class CarModelCheck
         Above("sound.idleRpm", s.idleRpm!.Value, 0f);
         Within("sound.volume", s.volume!.Value, 0f, 1f);
         Above("sound.squealPitch", s.squealPitch!.Value, 0f);
+
+        var f = m.fittings!;
+        Within("fittings.doorOpen", f.doorOpen!.Value, MinSwing, MaxDoorSwing);
+        Within("fittings.bonnetOpen", f.bonnetOpen!.Value, MinSwing, MaxBonnetSwing);
+        Within("fittings.bootOpen", f.bootOpen!.Value, MinSwing, MaxBootSwing);
+        foreach (var (at, v) in new[] { ("doorSpeed", f.doorSpeed), ("bonnetSpeed", f.bonnetSpeed), ("bootSpeed", f.bootSpeed) })
+            Within("fittings." + at, v!.Value, MinSwingSpeed, MaxSwingSpeed);
+        Within("fittings.steeringDivider", f.steeringDivider!.Value, 0.05f, 4f);
 
         Catalogue(m, faults);
     }

@@ -190,12 +190,14 @@ internal static class CarShapes
         return m.Build("car interior");
     }
 
+    public const float SteeringWheelRadius = 0.16f;
+
     /// <summary>A steering wheel turning about its local Y axis.</summary>
     public static Mesh SteeringWheel()
     {
         var m = new CarMesh();
         var dark = new Color(0.05f, 0.05f, 0.05f);
-        m.Cylinder(Vector3.Zero, Vector3.UnitY, 0.16f, 0.03f, 12, dark, dark);
+        m.Cylinder(Vector3.Zero, Vector3.UnitY, SteeringWheelRadius, 0.03f, 12, dark, dark);
         m.Box(new Vector3(0f, 0.02f, 0f), new Vector3(0.26f, 0.02f, 0.05f), new Color(0.25f, 0.25f, 0.25f));
         return m.Build("car steering wheel");
     }

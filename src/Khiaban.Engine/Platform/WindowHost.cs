@@ -42,6 +42,7 @@ public sealed class WindowHost : IDisposable
 
         device.MakeCurrent();
         RaylibLog.Install();
+        NativeHeap.Configure();
         var flags = options.resizable ? ConfigFlags.ResizableWindow : 0;
         if (device.quality.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

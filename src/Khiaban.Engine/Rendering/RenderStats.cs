@@ -22,6 +22,10 @@ public sealed class RenderStats
     public int particles;
     public int debugLines;
 
+    /// <summary>Meshes sent to the GPU this frame (new ones, and those whose vertices changed), and their vertices.</summary>
+    public int meshUploads;
+    public int uploadedVertices;
+
     /// <summary>Milliseconds spent putting the frame together and handing it to the GPU.</summary>
     public double renderMs;
 
@@ -46,6 +50,6 @@ public sealed class RenderStats
     internal void BeginFrame()
     {
         visibleRenderers = culledRenderers = drawItems = drawCalls = triangles = particles = debugLines = 0;
-        textureViews = textureDrawItems = textureTriangles = 0;
+        textureViews = textureDrawItems = textureTriangles = meshUploads = uploadedVertices = 0;
     }
 }

@@ -9,7 +9,8 @@ public partial class ICM
     private HoldButtonEvent? _handbrake;
     private Action? _drift;
 
-    /// <summary>The HUD's handbrake starts a drift while held; its gear buttons shift this car.</summary>
+    /// <summary>The HUD's handbrake starts a drift while held; its gear buttons shift this car; its dashboard
+    /// works the lamps, the bonnet, the boot and the doors.</summary>
     private void WireButtons(GUM hud)
     {
         if (cp is null) return;
@@ -29,11 +30,19 @@ public partial class ICM
             Wire(hud.rightIndicator_Button, () => lights.EnableIndicators(false));
             Wire(hud.carLights_Dashboard_Button, lights.TurnOnLights);
         }
-        // The bonnet, boot and doors do not open yet: their buttons stay on the panel greyed out, doing nothing
-        // until the cars have opening parts to wire them to.
-        foreach (var b in new[] { hud.bonnet_Dashboard_Button, hud.boot_Dashboard_Button, hud.FLDoor_Dashboard_Button,
-                     hud.FRDoor_Dashboard_Button, hud.RLDoor_Dashboard_Button, hud.RRDoor_Dashboard_Button })
-            if (b is not null) b.interactable = false;
+        if (GetComponent<CarParts>() is { } fittings)
+        {
+            Wire(hud.bonnet_Dashboard_Button, fittings.OpenCarBonnet);
+            Wire(hud.boot_Dashboard_Button, fittings.OpenCarBoot);
+            // the door buttons count the doors as the car does: driver's first, then round the car
+            foreach (var (button, index) in new[] { (hud.FLDoor_Dashboard_Button, 0), (hud.FRDoor_Dashboard_Button, 1),
+                         (hud.RRDoor_Dashboard_Button, 2), (hud.RLDoor_Dashboard_Button, 3) })
+            {
+                // a car without that door leaves its button greyed out, doing nothing
+                if (index < fittings.doors.Length) Wire(button, () => fittings.OpenCarDoor(index));
+                else if (button is not null) button.interactable = false;
+            }
+        }
     }
 
     private void Wire(Button? button, Action handler)

@@ -136,6 +136,11 @@ public class CarModelRecordTests
         { "free car", "catalogue[Self].parts[0].price is 0" },
         { "lamp of no kind", "body.lamps[0].kind 'Fog'" },
         { "a hull key short", "body.hull[2] has 3 values" },
+        { "no fittings", "fittings is missing" },
+        { "door through the wing", "fittings.doorOpen is 120, must be 10 .. 85" },
+        { "bonnet that does not open", "fittings.bonnetOpen is 0" },
+        { "boot that never moves", "fittings.bootSpeed is 0" },
+        { "steering divided by nothing", "fittings.steeringDivider is 0" },
     };
 
     private static string Spoil(string fault)
@@ -168,6 +173,11 @@ public class CarModelRecordTests
             case "free car": Part("Self", 0)["price"] = 0; break;
             case "lamp of no kind": root["body"]!["lamps"]![0]!["kind"] = "Fog"; break;
             case "a hull key short": root["body"]!["hull"]![2] = new JsonArray(1f, 0.3f, 0.8f); break;
+            case "no fittings": root.AsObject().Remove("fittings"); break;
+            case "door through the wing": root["fittings"]!["doorOpen"] = 120; break;
+            case "bonnet that does not open": root["fittings"]!["bonnetOpen"] = 0; break;
+            case "boot that never moves": root["fittings"]!["bootSpeed"] = 0; break;
+            case "steering divided by nothing": root["fittings"]!["steeringDivider"] = 0; break;
         }
         return root.ToJsonString();
     }

@@ -86,7 +86,7 @@ public class CarTemplateTests
             Assert.False(renderer.material!.IsKeywordEnabled(Material.EmissionKeyword), $"{lamp} is lit on a new car");
             Assert.NotEqual(Engine.Mathematics.Color.black, renderer.material.GetColor(Material.EmissionColorProperty));
         }
-        foreach (var path in new[] { "Body/Glass", "Body/Trim", "Body/Interior", "Body/Interior/SteeringWheel", "Body/Interior/DrivingView",
+        foreach (var path in new[] { "Body/Glass", "Body/Trim", "Body/Interior", "Body/Interior/SteeringColumn/SteeringWheel", "Body/Interior/DrivingView",
                      "Body/Interior/Seat_FL", "Body/Interior/Seat_FR", "Body/Interior/Seat_RR", "Body/Interior/Seat_RL" })
             Part(car, path);
         Assert.DoesNotContain(t.log, e => e.level >= LogLevel.Warning);

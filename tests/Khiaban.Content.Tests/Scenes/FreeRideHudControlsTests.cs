@@ -54,6 +54,38 @@ public class FreeRideHudControlsTests
         Assert.False(gum.dashboard_Panel.activeSelf);
     }
 
+    [Theory]
+    // the button, by its label, and the part it swings: the doors counted driver's first, then round the car
+    [InlineData("کاپوت", "bonnet")]
+    [InlineData("صندوق عقب", "boot")]
+    [InlineData("در جلو چپ", "door 0")]
+    [InlineData("در جلو راست", "door 1")]
+    [InlineData("در عقب راست", "door 2")]
+    [InlineData("در عقب چپ", "door 3")]
+    public void Each_dashboard_button_swings_its_own_panel_open_and_shut(string label, string panelName)
+    {
+        using var t = new TestDevice();
+        var gc = FreeRideHudLayoutTests.Ride(t);
+        var parts = gc.car!.GetComponent<CarParts>()!;
+        var panels = new[] { ("bonnet", parts.bonnet), ("boot", parts.boot) }
+            .Concat(parts.doors.Select((d, i) => ($"door {i}", d.door))).ToList();
+        var mine = panels.Single(p => p.Item1 == panelName).Item2;
+        var rest = mine.part!.localRotation;
+        Click(t, Find(Hud, "Dashboard Button"));
+        var button = Find(Hud, label + " Button");
+
+        Click(t, button);
+        Assert.True(mine.isOpen);
+        Assert.True(t.RunUntil(() => !mine.swinging, 200), $"the {panelName} never stopped");
+        Assert.True(Engine.Mathematics.Quat.Angle(rest, mine.part.localRotation) > mine.openDeg - 0.5f, $"the {panelName} did not open");
+        Assert.All(panels.Where(p => p.Item2 != mine), p => Assert.False(p.Item2.isOpen || p.Item2.swinging, $"the {p.Item1} moved too"));
+
+        Click(t, button);
+        Assert.True(t.RunUntil(() => !mine.swinging, 200));
+        Assert.False(mine.isOpen);
+        Assert.True(Engine.Mathematics.Quat.Angle(rest, mine.part.localRotation) < 1e-3f);
+    }
+
     [Fact]
     public void Every_button_on_the_HUD_that_can_be_pressed_does_something_and_the_others_are_greyed_out()
     {

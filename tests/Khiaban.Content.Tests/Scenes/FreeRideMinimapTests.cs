@@ -80,4 +80,41 @@ public class FreeRideMinimapTests
         Assert.Equal(middle.X, (arrow[0].X + arrow[2].X) / 2f, 1);
         Assert.Equal(middle.Y, (arrow[0].Y + arrow[2].Y) / 2f, 1);
     }
+
+    [Theory]
+    // what the mark points at: the object removed itself, or a node of it (a stop's flag)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_removed_mark_is_gone_from_the_drawn_minimap_and_the_others_stay(bool markANode)
+    {
+        using var ride = new FreeRide();
+        ride.t.Tick(3);
+        var gum = GUM.singleton!;
+        var car = ride.gc.car!.transform;
+        var far = new GameObject("far stop");
+        far.transform.position = car.position + car.forward * 200f;
+        var flag = far.AddChild("flag");
+        var other = new GameObject("other stop");
+        other.transform.position = car.position - car.forward * 200f;
+        var gone = new Engine.Mathematics.Color(0.1f, 0.9f, 0.2f, 1f);
+        var kept = new Engine.Mathematics.Color(0.9f, 0.1f, 0.8f, 1f);
+        gum.MakeMarkPointOnMinimap(gone, markANode ? flag.transform : far.transform);
+        gum.MakeMarkPointOnMinimap(kept, other.transform);
+        ride.t.Tick();
+        bool Drawn(Engine.Mathematics.Color c)
+        {
+            var painter = new RecordingPainter();
+            UiDrawer.Draw(painter, ride.device);
+            return painter.commands.Any(k => k.color == c);
+        }
+        Assert.True(Drawn(gone) && Drawn(kept), "the marks are not on the minimap");
+
+        gum.RemoveMinimapMark(far);
+        ride.t.Tick();
+        Assert.False(Drawn(gone), "the removed mark is still drawn");
+        Assert.True(Drawn(kept));
+        Assert.False(ride.t.Logged(LogLevel.Info, "Marker Does Not Found!"));
+        ride.t.Tick(30);
+        Assert.False(Drawn(gone));
+    }
 }

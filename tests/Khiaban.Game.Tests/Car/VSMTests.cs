@@ -67,28 +67,32 @@ public class VSMTests
         Assert.Equal(heard, engine.rpm);
     }
 
-    public static TheoryData<string, bool, float, bool, bool, bool, bool> PedalCases => new()
+    public static TheoryData<string, bool, float, bool, bool, float, bool, bool> PedalCases => new()
     {
-        // case, analogue mode, throttle axis, gas button, reverse button, gas heard, reverse heard
-        { "full throttle", true, 1f, false, false, true, false },
-        { "half throttle (a trigger)", true, 0.5f, false, false, true, false },
-        { "a touch of throttle below the motor's 0.1", true, 0.05f, false, false, false, false },
-        { "brake / reverse", true, -1f, false, false, false, true },
-        { "a touch of brake below 0.1", true, -0.05f, false, false, false, false },
-        { "touch buttons count for nothing in analogue mode", true, 0f, true, true, false, false },
-        { "touch gas button", false, 0f, true, false, true, false },
-        { "touch reverse button", false, 0f, false, true, false, true },
-        { "the axis counts for nothing in touch mode", false, 1f, false, false, false, false },
+        // case, analogue mode, throttle axis, gas button, reverse button, direction of travel, gas heard, reverse heard
+        { "full throttle", true, 1f, false, false, 0f, true, false },
+        { "half throttle (a trigger)", true, 0.5f, false, false, 0f, true, false },
+        { "a touch of throttle below the motor's 0.1", true, 0.05f, false, false, 0f, false, false },
+        { "brake / reverse, standing", true, -1f, false, false, 0f, false, true },
+        { "brake / reverse, rolling backwards", true, -1f, false, false, -1f, false, true },
+        { "the same pedal brakes while rolling forward: no reverse whine", true, -1f, false, false, 1f, false, false },
+        { "a touch of brake below 0.1", true, -0.05f, false, false, 0f, false, false },
+        { "touch buttons count for nothing in analogue mode", true, 0f, true, true, 0f, false, false },
+        { "touch gas button", false, 0f, true, false, 0f, true, false },
+        { "touch reverse button", false, 0f, false, true, 0f, false, true },
+        { "touch reverse button while rolling forward", false, 0f, false, true, 0.9f, false, false },
+        { "the axis counts for nothing in touch mode", false, 1f, false, false, 0f, false, false },
     };
 
     [Theory]
     [MemberData(nameof(PedalCases))]
     public void The_engine_hears_the_pedals_the_car_drives_by(string what, bool analogue, float motor, bool gas, bool reverse,
-        bool gasHeard, bool reverseHeard)
+        float travel, bool gasHeard, bool reverseHeard)
     {
         using var t = new TestDevice(touch: !analogue);
         var (car, vsm, engine) = StillCar(t, touch: !analogue);
         car.SetInput(new SyncedInputs { motorInput = motor, gasB = gas, reverseB = reverse });
+        car.dotP = travel;
         t.Tick();
         Assert.True(gasHeard == vsm.isGasPressed, $"{what}: gas {vsm.isGasPressed}");
         Assert.Equal(gasHeard ? 1f : 0f, engine.gasPedal);

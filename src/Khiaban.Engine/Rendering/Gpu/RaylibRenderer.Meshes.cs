@@ -17,6 +17,7 @@ internal sealed unsafe partial class RaylibRenderer
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private const int MaxPieceVertices = MeshCombiner.MaxVertices;
+    private int _uploads, _uploadedVertices;
 
     private GpuMesh? MeshFor(Mesh mesh)
     {
@@ -31,6 +32,8 @@ internal sealed unsafe partial class RaylibRenderer
             Unload(gpu);
             gpu.pieces = Upload(mesh);
             gpu.version = mesh.version;
+            _uploads++;
+            _uploadedVertices += mesh.vertexCount;
         }
         return gpu.pieces.Length > 0 ? gpu : null;
     }

@@ -101,6 +101,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend
         {
             // Whatever failed, the frame is closed so the next one starts from a clean state.
             if (inTexture) Raylib.EndTextureMode();
+            world.stats.meshUploads = _uploads;
+            world.stats.uploadedVertices = _uploadedVertices;
+            _uploads = _uploadedVertices = 0;
             long beforePresent = Stopwatch.GetTimestamp();
             world.stats.renderMs = Stopwatch.GetElapsedTime(start, beforePresent).TotalMilliseconds;
             Raylib.EndDrawing();

@@ -66,6 +66,7 @@ public partial class CarParts : Behaviour
         if (string.IsNullOrEmpty(carName)) Log.Error($"Please Fill carName ({name})");
         // No networked-car component exists yet on this device: every car is an offline car.
         isOnlineGame = false;
+        RecordSteeringWheel();
         LoadCarParts();
     }
 }

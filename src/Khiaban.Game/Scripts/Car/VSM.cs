@@ -53,6 +53,9 @@ public class VSM : Behaviour
     private bool _warnedVolume;
     private float? _popsLevel;
 
+    /// <summary>The car's direction of travel (<see cref="CarPhysics.dotP"/>) above which it rolls forward, as its brake lamps say.</summary>
+    public const float RollingForward = 0.5f;
+
     protected override void Update()
     {
         if (engineSound is null) return;
@@ -67,7 +70,8 @@ public class VSM : Behaviour
         // The pedals the car itself drives by, whichever control gave them (keys, gamepad, HUD pedals or a driver).
         isGasPressed = car is not null && car.GasRequested;
         isReversing = car is not null && car.ReverseRequested;
-        engineSound.isReversing = isReversing;
+        // the same pedal brakes while the car rolls forward: the reverse gear's whine only once it is not
+        engineSound.isReversing = isReversing && car!.dotP <= RollingForward;
         engineSound.gasPedal = isGasPressed ? 1f : 0f;
 
         // The sound follows the road-speed engine speed, not the needle's bounce on the limiter.

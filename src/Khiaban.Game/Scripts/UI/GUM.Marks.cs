@@ -33,14 +33,15 @@ public partial class GUM
 
     private static bool IsTransparentBlack(Color c) => c.r * c.r + c.g * c.g + c.b * c.b + c.a * c.a < 1e-10f;
 
-    /// <summary>Takes the first mark whose target belongs to <paramref name="_mark"/> off the list, and its marker
-    /// off the minimap.</summary>
+    /// <summary>Takes the first mark whose target belongs to <paramref name="_mark"/> (is its node or one below it)
+    /// off the list, and its marker off the minimap.</summary>
     public void RemoveMinimapMark(GameObject _mark)
     {
         for (int i = 0; i < minimapMarks.Count; i++)
         {
             var target = minimapMarks[i].target;
-            if (target is not null && !target.isDestroyed && target.gameObject == _mark)
+            // the mark may point at the object itself or at a node of it (a stop's flag): both belong to it
+            if (target is not null && !target.isDestroyed && target.IsChildOf(_mark.transform))
             {
                 DropMark(i);
                 return;
