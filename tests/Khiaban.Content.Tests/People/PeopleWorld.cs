@@ -43,6 +43,8 @@ internal sealed class PeopleWorld
             traffic.peopleCounts = people;
             traffic.taxiPeoples = taxi;
         });
+        // the traffic system starts: its pedestrians become the registry, which the ones put down later join
+        t.Tick();
     }
 
     /// <summary>A path through the points (its own place at the first), its first node named "CHNW-01".</summary>

@@ -16,9 +16,25 @@ public partial class CHNMovement
     {
         var root = other.transform.root.gameObject;
         if (root.tag != PlayerTag || root == gameObject) return;
-        if (isLookingForTaxi) EnterToTaxi(root);
+        // the car that just had no seat for it touches it with its other colliders in the same moment: that is no new touch
+        if (root == _refusedBy && Time.time < _refusedUntil) return;
+        if (isLookingForTaxi)
+        {
+            EnterToTaxi(root);
+            if (!haveEnteredInTaxi)
+            {
+                _refusedBy = root;
+                _refusedUntil = Time.time + RefusedGrace;
+            }
+        }
         else if (!haveEnteredInTaxi && !isDead) Die();
     }
+
+    /// <summary>Seconds in which the car that had no seat for a customer does not count as touching it.</summary>
+    public const float RefusedGrace = 1f;
+
+    private GameObject? _refusedBy;
+    private float _refusedUntil;
 
     /// <summary>Killed: the body goes limp as a ragdoll and the pedestrian is removed 20 s later.</summary>
     public void Die()

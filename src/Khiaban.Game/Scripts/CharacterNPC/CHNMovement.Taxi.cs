@@ -127,7 +127,7 @@ public partial class CHNMovement
             PlayerData.self?.AddCoin(fare);
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"taxi fare: {fare} coins for {taxiDestinationDistance:F1} m"));
         }
-        Casualities.singleton?.ActiveTaxiMode();
+        NextCustomer();
     }
 
     /// <summary>No free seat: walks on from its path's place, and another pedestrian becomes a customer.</summary>
@@ -148,14 +148,19 @@ public partial class CHNMovement
         isLookingForTaxi = false;
         haveEnteredInTaxi = false;
         if (taxiStopArea is not null) GUM.singleton?.RemoveMinimapMark(taxiStopArea);
-        // another pedestrian, not this one, becomes the customer
-        refusedRide = true;
-        try { Casualities.singleton?.ActiveTaxiMode(); }
-        finally { refusedRide = false; }
+        NextCustomer();
     }
 
-    /// <summary>Set while the customer just refused a ride asks for another customer: the draw passes it over.</summary>
-    public bool refusedRide { get; private set; }
+    /// <summary>Set while a customer done with its ride (taken or refused) asks for the next customer: the draw passes it over.</summary>
+    public bool doneWithTaxi { get; private set; }
+
+    /// <summary>Another pedestrian, not this one, becomes a customer.</summary>
+    private void NextCustomer()
+    {
+        doneWithTaxi = true;
+        try { Casualities.singleton?.ActiveTaxiMode(); }
+        finally { doneWithTaxi = false; }
+    }
 
     private void PutStopAreaBack()
     {

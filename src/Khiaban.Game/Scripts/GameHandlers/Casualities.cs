@@ -92,7 +92,8 @@ public class Casualities : Behaviour
     public const int TaxiDraws = 64;
 
     /// <summary>Makes a taxi customer: a pedestrian drawn at random from the registry, alive, walking (not already a
-    /// customer or a passenger, nor the customer who just found no seat) and not on the road of a crossing, with a random path as its destination; the mission
+    /// customer or a passenger, nor the customer just done with
+    /// its ride) and not on the road of a crossing, with a random path as its destination; the mission
     /// is recorded. With nobody to draw after <see cref="TaxiDraws"/> tries, a warning and no customer.</summary>
     public void ActiveTaxiMode()
     {
@@ -102,7 +103,7 @@ public class Casualities : Behaviour
             var person = allHumanNpcs[rng.Range(0, allHumanNpcs.Count)];
             if (person is null || person.isDestroyed) continue;
             var walker = person.GetComponent<CHNMovement>();
-            if (walker is null || !walker.isWalking || walker.refusedRide || walker.pathfinder is not { isTaxiPlayer: false } || walker.isOnRoad) continue;
+            if (walker is null || !walker.isWalking || walker.doneWithTaxi || walker.pathfinder is not { isTaxiPlayer: false } || walker.isOnRoad) continue;
             var destination = TrafficSystem.singleton?.GetRandomPeopleWaypoint();
             if (destination is null)
             {
