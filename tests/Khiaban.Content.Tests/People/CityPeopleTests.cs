@@ -190,6 +190,30 @@ public class CityPeopleTests
         Assert.Equal(FreeRideScene.TaxiCustomers, CHNMovement.all.Count(w => w.isLookingForTaxi));
     }
 
+    [Fact]
+    public void The_huds_occlusion_toggle_sets_every_pedestrians_shown_body_and_saves_the_setting()
+    {
+        using var t = new TestDevice();
+        City(t);
+        var hud = GUM.singleton!;
+        foreach (bool on in new[] { true, false })
+        {
+            hud.OcclusionCharacters(on);
+            Assert.Equal(on ? 1 : 0, SavedStateStore.GetInt(SaveKeys.Occlusion, -1));
+            foreach (var person in Casualities.singleton!.allHumanNpcs)
+            {
+                var holder = person.transform.GetChild(0);
+                var shown = Enumerable.Range(0, holder.childCount).Select(k => holder.GetChild(k).gameObject).Single(g => g.activeSelf);
+                Assert.All(shown.GetComponent<Engine.Animation.Humanoid>()!.renderers, r =>
+                {
+                    Assert.Equal(!on, r.updateWhenOffscreen);
+                    Assert.Equal(on, r.allowOcclusionWhenDynamic);
+                });
+            }
+        }
+        Assert.True(t.Logged(LogLevel.Info, "pedestrian 99: occlusion False"));
+    }
+
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     /// <summary>The nearest point of a lane to a place.</summary>
