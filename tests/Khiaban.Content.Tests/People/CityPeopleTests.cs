@@ -81,8 +81,9 @@ public class CityPeopleTests
         // on its way over a crossing to the far kerb, it stands in the road on the car's lane
         walker.pathfinder!.InitPath(crossing.gameObject);
         walker.pathfinder.currentNode = 2;
-        var (onLane, _) = TrafficRun.OnLane(lane, along);
-        walker.transform.position = onLane;
+        var (onLane, dir) = TrafficRun.OnLane(lane, along);
+        // beside the lane's middle, where the car's bumper is but the line it looks along is not
+        walker.transform.position = onLane + new Vector3(dir.Z, 0f, -dir.X) * 0.8f;
         float speed = walker.moveSpeed;
         walker.moveSpeed = 0f;
         var car = run.Place(lane, along - 50f);
@@ -98,7 +99,6 @@ public class CityPeopleTests
         Assert.True(closest > 0.5f, $"the car came to {closest:F2} m of the pedestrian");
         Assert.False(walker.isDead);
         // it has crossed: on the pavement beyond the road, walking on
-        var (_, dir) = TrafficRun.OnLane(lane, along);
         walker.transform.position = onLane + new Vector3(dir.Z, 0f, -dir.X) * 6f;
         walker.pathfinder.currentNode = 4;
         walker.moveSpeed = speed;
