@@ -17,6 +17,8 @@ if (args.Length == 1 && args[0] == "window-traffic") return TrafficBench.Window(
 // What the 100 pedestrians add to the headless city frame with full traffic, "people-cost [FRAMES]"; and the
 // window with full traffic, with and without them, "window-people".
 if (args.Length is 1 or 2 && args[0] == "people-cost") return TrafficBench.PeopleCost(args[1..]);
+// Pictures of the city's pedestrians (walking, waiting at a crossing, a ragdoll, a seated passenger): "people-shots DIR".
+if (args.Length == 2 && args[0] == "people-shots") return PeopleShots.Run(args[1..]);
 if (args.Length == 1 && args[0] == "window-people") return TrafficBench.WindowPeople();
 if (args.Length == 1 && args[0] == "window-baseline") return RaylibBaseline.Run();
 // The garage's frame in a window against the ride's, pair by pair; the ratio is the last line.

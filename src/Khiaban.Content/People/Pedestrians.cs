@@ -39,9 +39,17 @@ public static class Pedestrians
         HumanoidVariant.Everyday().Append(new HumanoidVariant("spare", new Color(0.6f, 0.6f, 0.62f), new Color(0.55f, 0.55f, 0.57f),
             new Color(0.5f, 0.5f, 0.52f), new Color(0.4f, 0.4f, 0.42f), new Color(0.5f, 0.5f, 0.52f))).ToArray());
 
-    private sealed record Clips(AnimationClip idle, AnimationClip walk, AnimationClip sit);
+    private sealed record Clips(AnimationClip idle, AnimationClip walk);
 
-    private static Clips SharedClips() => Device.Current.GetAsset("pedestrian clips", () => new Clips(HumanoidClips.Idle(), HumanoidClips.Walk(), HumanoidClips.Sit()));
+    private static Clips SharedClips() => Device.Current.GetAsset("pedestrian clips", () => new Clips(HumanoidClips.Idle(), HumanoidClips.Walk()));
+
+    /// <summary>Metres the seated hips stay above the seat the figure's object is put on (the thighs' thickness).</summary>
+    public const float SeatedHips = 0.08f;
+
+    /// <summary>Seated in a car: the figure's object is put on the seat's cushion, so the hips drop by the legs' length
+    /// but for the thighs; one clip per look (the legs' length differs).</summary>
+    private static AnimationClip SeatedClip(Humanoid h) =>
+        Device.Current.GetAsset("pedestrian seated " + h.variant!.name, () => HumanoidClips.Sit(h.legLength - SeatedHips));
 
     private static void Build(GameObject root)
     {
@@ -73,7 +81,7 @@ public static class Pedestrians
             animator.AddBool(CHNMovement.SittingParameter);
             animator.AddState("Idle", clips.idle);
             animator.AddState("Walk", clips.walk).speed = WalkSpeed / clips.walk.GroundSpeed(h.legLength);
-            animator.AddState("Sit", clips.sit);
+            animator.AddState("Sit", SeatedClip(h));
             var sitting = new AnimatorCondition(CHNMovement.SittingParameter, AnimatorConditionMode.If);
             var standing = new AnimatorCondition(CHNMovement.SittingParameter, AnimatorConditionMode.IfNot);
             animator.AddTransition(null, "Sit", 0.3f, sitting);
