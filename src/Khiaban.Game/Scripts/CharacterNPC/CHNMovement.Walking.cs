@@ -23,6 +23,32 @@ public partial class CHNMovement
     /// <summary>Metres along the road within which an approaching car is looked at.</summary>
     public const float CrossingWatch = 45f;
 
+    private sealed class RoadList
+    {
+        public readonly List<CHNMovement> list = new();
+        public float time = float.NaN;
+        public int frame = -1;
+    }
+
+    private static readonly DeviceSlot<RoadList> OnRoadSlot = new();
+
+    /// <summary>The walking pedestrians on the road part of a crossing now (gathered once per step of the game's time,
+    /// for the traffic cars that look for them).</summary>
+    public static List<CHNMovement> walkingOnRoad
+    {
+        get
+        {
+            var cache = OnRoadSlot.value ??= new RoadList();
+            if (cache.time == Time.time && cache.frame == Time.frameCount) return cache.list;
+            cache.time = Time.time;
+            cache.frame = Time.frameCount;
+            cache.list.Clear();
+            foreach (var w in all)
+                if (w.isWalking && w.isOnRoad && w.gameObject.activeInHierarchy) cache.list.Add(w);
+            return cache.list;
+        }
+    }
+
     /// <summary>On the road part of a crossing (from the near kerb to the far pavement).</summary>
     public bool isOnRoad => pathfinder is { container: { isCrossing: true } path } pf && pf.currentNode > path.roadFrom && pf.currentNode <= path.roadTo + 1;
 

@@ -152,9 +152,8 @@ public partial class TrafficCar
         }
         // pedestrians crossing the road ahead on the path (one already beside the car is let go: it walks on
         // through, and waiting for it would hold both for good)
-        foreach (var walker in CHNMovement.all)
+        foreach (var walker in CHNMovement.walkingOnRoad)
         {
-            if (!walker.isWalking || !walker.isOnRoad || !walker.gameObject.activeInHierarchy) continue;
             var p = walker.transform.position;
             if (Vector3.DistanceSquared(p, position) > reach * reach || !OnPath(p, PedestrianHalfWidth, front, range, out float s)) continue;
             float gap = s - PedestrianHalfWidth - front;
