@@ -74,6 +74,7 @@ public partial class SpeedCamera
     {
         if (passInfo_Text is not null) passInfo_Text.text = PassLine(speed, bestBefore, result);
         if (scoreTablePanel is null) return;
+        scoreTablePanel.transform.SetAsLastSibling();   // over another camera's table still showing
         scoreTablePanel.SetActive(true);
         _tableUntil = Time.time + tableSeconds;
     }

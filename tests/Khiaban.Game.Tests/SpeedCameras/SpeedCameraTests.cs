@@ -202,6 +202,26 @@ public class SpeedCameraTests
         Assert.Equal(1, rig.camera.passes);
     }
 
+    [Fact]
+    public void The_table_of_the_camera_passed_last_lies_over_one_still_showing()
+    {
+        using var t = new TestDevice();
+        var rig = Build(t);
+        var other = new GameObject("Other Camera").AddComponent<SpeedCamera>();
+        other.cameraID = "Other";
+        other.isOffline = true;
+        other.scoreTable.tierList = RingTiers();
+        var panels = rig.camera.scoreTablePanel!.transform.parent!;
+        other.scoreTablePanel = UiFactory.CreateRect(panels, "Other Panel").gameObject;
+        t.Tick();
+        other.CheckForCrime(100f);
+        rig.camera.CheckForCrime(100f);
+        Assert.True(other.scoreTablePanel.activeSelf);
+        Assert.Equal(panels.childCount - 1, rig.camera.scoreTablePanel.transform.GetSiblingIndex());
+        other.CheckForCrime(110f);
+        Assert.Equal(panels.childCount - 1, other.scoreTablePanel.transform.GetSiblingIndex());
+    }
+
     /// <summary>In a networked ride the stored best is not loaded; recording there would replace a higher best with
     /// a lower speed, so a pass only flashes.</summary>
     [Fact]
