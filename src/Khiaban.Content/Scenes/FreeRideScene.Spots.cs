@@ -16,9 +16,6 @@ public static partial class FreeRideScene
     /// <summary>The name of a walk's first node; the pedestrians find where walks start by it.</summary>
     public const string WalkStartNode = "CHNW-01";
 
-    private const float CameraTriggerHeight = 4f;
-    private const float CameraTriggerDepth = 3f;
-
     /// <summary>Each walk is an object at its own place with its nodes as direct children, in walking order.</summary>
     private static void BuildPedestrianPaths(CityLayout city)
     {
@@ -34,23 +31,6 @@ public static partial class FreeRideScene
 
     /// <summary>"CHNW-01", "CHNW-02", ...</summary>
     public static string WalkNodeName(int index) => "CHNW-" + (index + 1).ToString("00", CultureInfo.InvariantCulture);
-
-    /// <summary>Each camera's spot faces the traffic it watches, with a trigger across those lanes and its post at the roadside.</summary>
-    private static GameObject BuildSpeedCameras(CityLayout city)
-    {
-        var root = new GameObject(SpeedCamerasRoot);
-        foreach (var spot in city.speedCameras)
-        {
-            var camera = root.AddChild(spot.name);
-            camera.transform.SetPositionAndRotation(spot.position, Facing(spot.forward));
-            var trigger = camera.AddComponent<BoxCollider>();
-            trigger.isTrigger = true;
-            trigger.size = new Vector3(spot.width, CameraTriggerHeight, CameraTriggerDepth);
-            trigger.center = new Vector3(0f, CameraTriggerHeight * 0.5f, 0f);
-            camera.AddChild("Post").transform.position = spot.post;
-        }
-        return root;
-    }
 
     /// <summary>
     /// Each level is an object at its start carrying a <see cref="LevelData"/>, with the entry trigger (tagged

@@ -59,6 +59,9 @@ public static class SaveKeys
     /// <summary>When the shop ad allowance is full again (a date and time as text).</summary>
     public const string ShopAdTimer = "ShopAdTimer";
 
+    /// <summary>The best speed (km/h) recorded by the speed camera <paramref name="cameraID"/>.</summary>
+    public static string SpeedCamera(string cameraID) => "SpeedCamera/" + cameraID;
+
     /// <summary>The litres left in the tank of the car model <paramref name="carName"/>.</summary>
     public static string Fuel(string carName) => carName + "/fuel";
 

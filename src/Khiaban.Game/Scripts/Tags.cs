@@ -6,6 +6,9 @@ namespace Khiaban.Game;
 /// </summary>
 public static class Tags
 {
+    /// <summary>The player's own car (its root object): what speed cameras watch for.</summary>
+    public const string Player = "Player";
+
     /// <summary>A road waypoint: a place on a lane, facing the way it is driven (see <see cref="RoadMan"/>).</summary>
     public const string Waypoint = "Waypoint";
 
