@@ -105,6 +105,7 @@ public sealed class NetworkDiscovery : IDisposable
 
     public void StopSearch()
     {
+        if (isSearching) Log.Info("stopped searching for hosts");
         isSearching = false;
         _searcher?.Stop();
         _searcher = null;
