@@ -1,5 +1,6 @@
 using System.Numerics;
 using Khiaban.Content.Cars;
+using Khiaban.Content.City;
 using Khiaban.Engine;
 using Khiaban.Engine.Mathematics;
 using Khiaban.Engine.Networking;
@@ -42,7 +43,7 @@ public static partial class FreeRideScene
         BuildPedestrianPaths(city);
         BuildFuelStation(city);
         BuildCasualities(city);
-        var spawnPoints = BuildSpawnPoints(city);
+        var spawnPoints = BuildOnlineSpawnPoints(city);
 
         BuildSky();
         BuildSkidmarks();
@@ -56,15 +57,38 @@ public static partial class FreeRideScene
         new GameObject(ObjectNames.Adman).AddComponent<Adman>();
     }
 
-    /// <summary>The leave button and a line that says who is playing, at the top in the middle.</summary>
+    /// <summary>Spawn points the host hands out in turn.</summary>
+    public const int OnlineSpawnPoints = 8;
+
+    /// <summary>The players start together: two abreast (the kerb lane and the one beside it) in rows 10 m apart,
+    /// behind the city's first spawn point on the ring road, all facing the way the lane is driven.</summary>
+    private static Transform[] BuildOnlineSpawnPoints(CityLayout city)
+    {
+        var root = new GameObject(SpawnPointsRoot);
+        var first = city.carSpawnPoints[0];
+        var forward = Vector3.Normalize(new Vector3(first.forward.X, 0f, first.forward.Z));
+        var left = new Vector3(-forward.Z, 0f, forward.X);
+        var points = new Transform[OnlineSpawnPoints];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var point = root.AddChild($"CSP_{i}");
+            var at = first.position + left * (i % 2 * CityLayout.LaneWidth) - forward * (i / 2 * 10f);
+            point.transform.SetPositionAndRotation(at + new Vector3(0f, SpawnLift, 0f), Facing(first.forward));
+            points[i] = point.transform;
+        }
+        return points;
+    }
+
+    /// <summary>A line that says who is playing and under it the leave button, at the top between the
+    /// dashboard's row and the coins.</summary>
     private static void BuildNetworkHud(GUM gum)
     {
         var root = gum.transform;
         var leave = UiFactory.Button(root, LeaveButtonName, "خروج از بازی شبکه", gum.Disconnect, 18f);
-        leave.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(200, 44), new Vector2(-130, -30));
+        leave.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(200, 40), new Vector2(80, -84));
         var status = UiFactory.Label(root, NetworkStatusName, "", 18f, TextAnchor.MiddleCenter);
         status.raycastTarget = false;
-        status.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(260, 44), new Vector2(110, -30));
+        status.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(200, 40), new Vector2(80, -30));
         status.gameObject.AddComponent<NetworkStatusLabel>().label = status;
     }
 }

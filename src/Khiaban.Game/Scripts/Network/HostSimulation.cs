@@ -17,6 +17,8 @@ internal static class HostSimulation
         if (car.GetComponent<CarPhysics>() is { } cp)
         {
             cp.savesFuel = false;
+            // set by its own start, which a switched-off car does not run: the controller reads it
+            cp.isNotAndroid = !Device.Current.options.touch;
             cp.enabled = false;
         }
         if (car.GetComponent<TrafficCar>() is { } traffic) traffic.enabled = false;
