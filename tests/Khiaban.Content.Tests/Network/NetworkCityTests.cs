@@ -75,6 +75,8 @@ public class NetworkCityTests
         int traffic = TrafficCars(host);
         Assert.InRange(traffic, 10, 200);
         Assert.True(Until(() => TrafficCars(client) == traffic, 100, host, client));
+        // the client's traffic system asked its spawner once, was refused, and left the lanes' first cars to the host
+        Assert.Single(client.log, e => e.text.Contains("SpawnCar refused"));
 
         // the host simulates every car; on the client they are copies the host's poses move
         var hostCopy = Cars(host)[1];

@@ -65,4 +65,14 @@ public class DiscoveryTests
         Assert.Equal(expected is not null, ok);
         if (ok) Assert.Equal(expected, ep.ToString());
     }
+
+    [Theory]
+    [InlineData("khiaban://0.0.0.0:47123", "10.77.0.1", 50000, "khiaban://10.77.0.1:47123")]
+    [InlineData("khiaban://127.0.0.1:47123", "127.0.0.1", 47123, "khiaban://127.0.0.1:47123")]
+    [InlineData("khiaban://10.77.0.1:47123", "10.77.0.2", 47123, "khiaban://10.77.0.1:47123")]
+    [InlineData("not an address", "10.77.0.1", 47123, "not an address")]
+    public void A_host_on_every_interface_is_joined_at_the_address_its_answer_came_from(string uri, string from, int port, string expected)
+    {
+        Assert.Equal(expected, NetworkDiscovery.JoinableUri(uri, new IPEndPoint(IPAddress.Parse(from), port)));
+    }
 }

@@ -120,6 +120,8 @@ public class AddPlayerTests
         s.Rounds(10);
         var onHost = LobbySession.On(s.host, () => FR_NetworkManager.singleton!.spawned[id].GetComponent<CarSelection>()!);
         Assert.Equal("Alpha", onHost.selectedCarName);
+        // not even offered to the network layer, which would have refused it with its own warning
+        Assert.False(client.Logged(LogLevel.Warning, "CmdSelectCar refused"));
         Assert.False(s.host.Logged(LogLevel.Warning, "CmdSelectCar from"));
     }
 

@@ -140,6 +140,21 @@ public class LobbyTests
         Assert.Equal(4 % 4, LobbySession.Manager(s.host).spawnPIndex);
     }
 
+    [Fact]
+    public void The_pause_menu_s_way_to_the_garage_leaves_the_network_game_for_good()
+    {
+        using var s = new LobbySession(devices: 2);
+        s.Host();
+        var client = s.clients.First();
+        s.Join(client);
+        var old = LobbySession.Manager(client);
+        LobbySession.On(client, () => GUM.singleton!.BackToGarage());
+        s.Rounds(3);
+        Assert.Equal(LobbySession.Garage, LobbySession.SceneOf(client));
+        Assert.True(old.gameObject.isDestroyed);
+        Assert.True(s.RunUntil(() => LobbySession.Manager(s.host).connectedPlayers == 1));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
