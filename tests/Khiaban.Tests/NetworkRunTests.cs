@@ -7,11 +7,13 @@ namespace Khiaban.Tests;
 
 public class NetworkRunTests
 {
-    [Fact]
-    public void A_headless_dedicated_server_prints_its_address_and_a_headless_client_joins_it_and_gets_its_car()
+    [Theory]
+    [InlineData("--join")]
+    [InlineData("--search")]
+    public void A_headless_dedicated_server_prints_its_address_and_a_headless_client_joins_it_and_gets_its_car(string how)
     {
         var dir = TempDir.Make("khiaban-net");
-        int port = 47400 + Random.Shared.Next(0, 100) * 2;
+        int port = (how == "--join" ? 47400 : 47500) + Random.Shared.Next(0, 50) * 2;
         Process? server = null;
         try
         {
@@ -30,9 +32,11 @@ public class NetworkRunTests
             Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the server never said where it is:\n" + string.Join("\n", printed));
 
             var report = Path.Combine(dir, "client.json");
-            var (code, stdout, stderr) = AppRun.Run(TimeSpan.FromSeconds(120), "--headless", "--join", $"127.0.0.1:{port}", "--offline",
+            // by address, or by a search on this machine (the discovery port is the one after the game's)
+            var joining = how == "--join" ? new[] { "--join", $"127.0.0.1:{port}" } : new[] { "--search", "--discovery", "loopback", "--port", port.ToString() };
+            var (code, stdout, stderr) = AppRun.Run(TimeSpan.FromSeconds(120), joining.Concat(new[] { "--headless", "--offline",
                 "--frames", "240", "--data-dir", Path.Combine(dir, "client"), "--set", $"{SaveKeys.ActiveCar}=str:Sahand",
-                "--input", "Vertical=1", "--report", report);
+                "--input", "Vertical=1", "--report", report }).ToArray());
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
             var json = JsonNode.Parse(File.ReadAllText(report))!;
             var network = json["network"]!;
@@ -45,6 +49,7 @@ public class NetworkRunTests
             Assert.True((double)network["bytesReceivedPerSecond"]! > 0);
             Assert.True((double)network["bytesSentPerSecond"]! > 0);
             Assert.Equal(0, (int)json["log"]!["error"]!);
+            if (how == "--search") Assert.Contains("joining the first host found, 127.0.0.1", stdout);
 
             // the server ends on SIGTERM and reports itself as the dedicated host, the client gone again
             Process.Start("kill", new[] { "-TERM", server.Id.ToString() }).WaitForExit();
