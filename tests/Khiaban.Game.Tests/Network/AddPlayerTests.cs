@@ -116,6 +116,9 @@ public class AddPlayerTests
         // the host's placeholder, as the client sees it
         var hostPlaceholder = LobbySession.Placeholders(client).Single(p => !p.hasAuthority);
         int id = hostPlaceholder.netId;
+        // the host's choice came in the full state of its placeholder; the client's own in a change record
+        Assert.Equal("Alpha", hostPlaceholder.GetComponent<CarSelection>()!.selectedCarName);
+        Assert.Equal("Beta", LobbySession.Placeholders(client).Single(p => p.hasAuthority).GetComponent<CarSelection>()!.selectedCarName);
         LobbySession.On(client, () => hostPlaceholder.GetComponent<CarSelection>()!.ChooseCar("Beta"));
         s.Rounds(10);
         var onHost = LobbySession.On(s.host, () => FR_NetworkManager.singleton!.spawned[id].GetComponent<CarSelection>()!);
