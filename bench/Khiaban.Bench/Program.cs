@@ -28,6 +28,8 @@ if (args.Length == 2 && args[0] == "census") return Census.Run(int.Parse(args[1]
 
 // A host and simulated clients over loopback: bytes per client and per car, host frame cost: "network [clients] [traffic]".
 if (args.Length > 0 && args[0] == "network") return NetworkBench.Run(args[1..]);
+// The game's own network city: a host and simulated clients driving, bytes per client, host frame cost: "network-city [clients]".
+if (args.Length > 0 && args[0] == "network-city") return NetworkCityBench.Run(args[1..]);
 
 var bench = new Bench();
 StoreBench.Register(bench);

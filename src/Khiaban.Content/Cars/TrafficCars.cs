@@ -35,7 +35,7 @@ public static class TrafficCars
         .Select(m => new Template("Traffic " + m!.name, root => Build(root, m)))
         .ToList();
 
-    private static void Build(GameObject root, CarModel model)
+    internal static void Build(GameObject root, CarModel model)
     {
         var chassis = model.chassis!.ToChassis();
         var car = CarBuilder.Build(root, model, model.body!.ToBody(), chassis);

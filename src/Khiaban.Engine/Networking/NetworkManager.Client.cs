@@ -4,7 +4,7 @@ using LiteNetLib;
 
 namespace Khiaban.Engine.Networking;
 
-public sealed partial class NetworkManager
+public partial class NetworkManager
 {
     private NetManager? _client;
     private NetworkConnection? _toHost;
@@ -25,6 +25,9 @@ public sealed partial class NetworkManager
         return StartClient(endPoint);
     }
 
+    /// <summary>On a client: the host it joined (or is joining).</summary>
+    public IPEndPoint? joinedAddress { get; private set; }
+
     public static bool TryParseEndPoint(string text, int defaultPort, out IPEndPoint endPoint)
     {
         endPoint = null!;
@@ -39,9 +42,14 @@ public sealed partial class NetworkManager
         return false;
     }
 
+    /// <summary>Joins the host at <see cref="networkAddress"/>.</summary>
+    public bool StartClient() => StartClient(networkAddress);
+
     public bool StartClient(IPEndPoint host)
     {
         if (mode != NetworkMode.Offline) { Log.Warning($"cannot join: the network already runs as {mode}"); return false; }
+        // a host on another machine is reached from every interface; one on this machine from loopback only
+        var local = IPAddress.IsLoopback(host.Address) ? bindAddress : IPAddress.Any;
         var listener = new EventBasedNetListener();
         listener.PeerConnectedEvent += OnClientPeerConnected;
         listener.PeerDisconnectedEvent += OnClientPeerDisconnected;
@@ -49,15 +57,18 @@ public sealed partial class NetworkManager
             HandleClientPacket(reader.RawData, reader.Position, reader.AvailableBytes);
         listener.NetworkReceiveUnconnectedEvent += (ep, reader, type) => discovery.OnSearcherUnconnected(ep, reader);
         var socket = MakeSocket(listener);
-        if (!socket.Start(bindAddress, IPAddress.IPv6Loopback, 0))
+        if (!socket.Start(local, IPAddress.IPv6Loopback, 0))
         {
-            Log.Error($"cannot open a client socket on {bindAddress}");
+            Log.Error($"cannot open a client socket on {local}");
             return false;
         }
         _client = socket;
         mode = NetworkMode.Client;
+        _startedAt = gameObject.device.time.realtimeSinceStartup;
+        joinedAddress = host;
         socket.Connect(host, connectKey);
         Log.Info($"joining {host}");
+        OnStartClient();
         return true;
     }
 

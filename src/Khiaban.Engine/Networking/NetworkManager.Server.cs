@@ -5,7 +5,7 @@ using LiteNetLib;
 
 namespace Khiaban.Engine.Networking;
 
-public sealed partial class NetworkManager
+public partial class NetworkManager
 {
     private NetManager? _server;
     private NetworkConnection? _local;
@@ -48,15 +48,18 @@ public sealed partial class NetworkManager
         }
         _server = socket;
         mode = as_;
+        _startedAt = gameObject.device.time.realtimeSinceStartup;
         // Not from the device's seeded numbers: hosting must not shift the game's own random sequence.
         do serverId = BitConverter.ToInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)); while (serverId == 0);
         _nextNetId = 1;
         discovery.StartAnswering();
         Log.Info($"{(as_ == NetworkMode.Host ? "hosting" : "dedicated server")} at {serverUri} (server id {serverId})");
+        OnStartServer();
         if (as_ == NetworkMode.Host)
         {
             _local = new NetworkConnection(0, null, "local");
             _connections[0] = _local;
+            OnStartClient();
             serverConnected?.Invoke(_local);
             clientConnected?.Invoke();
         }
@@ -94,9 +97,43 @@ public sealed partial class NetworkManager
         conn.isReady = true;
         if (!conn.isLocal)
             foreach (var identity in _spawned.Values) SendSpawn(conn, identity);
+        OnServerAddPlayer(conn);
+    }
+
+    /// <summary>On the host, once per connection that has loaded the online scene (the host's own included):
+    /// the <see cref="serverReady"/> handlers when there are any, otherwise a copy of the player template made
+    /// that connection's player. A game's manager may do its own.</summary>
+    protected virtual void OnServerAddPlayer(NetworkConnection conn)
+    {
         if (serverReady is not null) serverReady(conn);
         else if (playerTemplateId >= 0 && Spawn(playerTemplateId, Vector3.Zero, Quaternion.Identity, conn) is { } player)
             ReplacePlayer(conn, player);
+    }
+
+    /// <summary>On the host, after its server has started (before the switch to the online scene).</summary>
+    protected virtual void OnStartServer() { }
+
+    /// <summary>On every device, after its client has started (the host's own client included).</summary>
+    protected virtual void OnStartClient() { }
+
+    /// <summary>The registered id of a template, or -1.</summary>
+    public int TemplateIdOf(Template template)
+    {
+        foreach (var (id, t) in _templates)
+            if (t == template) return id;
+        return -1;
+    }
+
+    /// <summary>On the host: spawns a copy of a registered template on every device (see the id overload).</summary>
+    public NetworkIdentity? Spawn(Template template, Vector3 position, Quaternion rotation, NetworkConnection? owner = null)
+    {
+        int id = TemplateIdOf(template);
+        if (id < 0)
+        {
+            Log.Warning($"spawning refused: {template} is not a registered template");
+            return null;
+        }
+        return Spawn(id, position, rotation, owner);
     }
 
     /// <summary>On the host: makes an object of a registered template and spawns it on every device,

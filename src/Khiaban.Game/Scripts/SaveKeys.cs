@@ -23,6 +23,9 @@ public static class SaveKeys
     /// the game starts its own.</summary>
     public const string GameServer = "Settings/GameWebServer";
 
+    /// <summary>Where the lobby searches for hosts: "loopback" (this machine, the default) or "lan".</summary>
+    public const string Discovery = "Settings/NetworkDiscovery";
+
     /// <summary>The quality level the profile applies when it is created.</summary>
     public const string Quality = "GeneralQuality";
 
