@@ -59,6 +59,9 @@ public static class SaveKeys
     /// <summary>When the shop ad allowance is full again (a date and time as text).</summary>
     public const string ShopAdTimer = "ShopAdTimer";
 
+    /// <summary>Non-zero once the story level whose object is named <paramref name="levelName"/> has been finished.</summary>
+    public static string StoryLevel(string levelName) => "StoryLevel/" + levelName;
+
     /// <summary>The litres left in the tank of the car model <paramref name="carName"/>.</summary>
     public static string Fuel(string carName) => carName + "/fuel";
 
