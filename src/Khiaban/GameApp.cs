@@ -143,6 +143,7 @@ public static class GameApp
                 {
                     CarReport.Fill(report, device);
                     TrafficReport.Fill(report, device);
+                    LevelReport.Fill(report, device);
                     report.extra["notSaving"] = device.store.notSaving;
                     report.extra["server"] = servers?.source;
                     trail?.Fill(report);

@@ -280,15 +280,21 @@ public sealed partial class CityLayout
     }
 
     /// <summary>Points of a lane from <paramref name="from"/> (not included) to <paramref name="to"/> metres along it:
-    /// every <see cref="RacingLineStep"/> m or less on a road, every node through an intersection.</summary>
+    /// every <see cref="RacingLineStep"/> m or less on a road, every node through an intersection (and between them when they are further apart).</summary>
     private void SampleLine(List<Spot> line, Lane lane, float from, float to)
     {
         if (lane.kind != LaneKind.Road)
         {
             for (int k = 1; k < lane.nodes.Count; k++)
             {
-                var node = lane.nodes[k];
-                line.Add(new Spot { name = $"Line {line.Count}", position = node.position, forward = node.forward, lane = lane.index });
+                RoadNode a = lane.nodes[k - 1], b = lane.nodes[k];
+                int parts = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(a.position, b.position) / RacingLineStep));
+                for (int j = 1; j <= parts; j++)
+                {
+                    var at = Vector3.Lerp(a.position, b.position, j / (float)parts);
+                    var along = Vector3.Normalize(b.position - a.position);
+                    line.Add(new Spot { name = $"Line {line.Count}", position = at, forward = along, lane = lane.index });
+                }
             }
             return;
         }
