@@ -7,9 +7,12 @@ namespace Khiaban.Game;
 /// A computer racer: drives its car along a list of waypoints with the same input record a player's controls
 /// fill. It steers toward the current waypoint (the sine of the bearing), halves the throttle when the
 /// waypoint lies more than 50° off the car's heading, and moves on to the next waypoint within 10 m. It never
-/// brakes, reverses or pulls the handbrake; past the last waypoint its inputs stay as they were.
+/// pulls the handbrake; past the last waypoint its inputs stay as they were.
+/// <para>Two things keep it on a real city's roads, whose corners the plain rule takes flat out (see
+/// CarRacer_AI.Cornering): it lifts off and brakes before a bend too sharp for its speed, and after standing stuck
+/// against something for a while it backs off and tries again.</para>
 /// </summary>
-public class CarRacer_AI : Behaviour
+public partial class CarRacer_AI : Behaviour
 {
     /// <summary>Metres: a waypoint this near counts as passed.</summary>
     public const float ReachDistance = 10f;
@@ -61,6 +64,8 @@ public class CarRacer_AI : Behaviour
         var w = waypoint.position;
         var p = transform.position;
         (steerInput, motorInput) = Aim(transform, w);
+        if (cornering) motorInput = MathF.Min(motorInput, CornerThrottle());
+        if (cornering) Unstick();
         if (Vector3.Distance(p, w) < ReachDistance) currentWaypointIndex++;
     }
 
