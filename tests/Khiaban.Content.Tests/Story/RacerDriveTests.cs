@@ -49,8 +49,6 @@ public class RacerDriveTests
                 if (racers[i].finished) continue;
                 // off the road: further from every lane's middle than the far side of a lane beside it
                 bool on = FreeRide.NearestLane(lanes, racers[i].transform.position).distance < OffTheRoad;
-                if (!on && run[i] == 0f && offRoad[i] < 0.1f)
-                    _out.WriteLine($"racer {i} leaves the road at {racers[i].transform.position} heading for {racers[i].currentWaypointIndex} {racers[i].waypoints[Math.Min(racers[i].currentWaypointIndex, racers[i].waypoints.Length - 1)].position} at {racers[i].carPhysics!.speedKM:F0} km/h, t {frames * dt:F1}");
                 run[i] = on ? 0f : run[i] + dt;
                 if (!on) offRoad[i] += dt;
                 longestOff[i] = MathF.Max(longestOff[i], run[i]);
@@ -58,6 +56,17 @@ public class RacerDriveTests
         }
         for (int i = 0; i < racers.Count; i++)
             _out.WriteLine($"{levelName} racer {i}: finished {racers[i].finished} at {level.racerFinishTimes[i]:F1} s, waypoint {racers[i].currentWaypointIndex}/{racers[i].waypoints.Length}, off the road {offRoad[i]:F1} s (longest {longestOff[i]:F1} s)");
-        Assert.All(racers, r => Assert.True(r.finished));
+        float route = 0f;
+        for (int k = 1; k < level.racingLine.Length; k++) route += Vector3.Distance(level.racingLine[k - 1].position, level.racingLine[k].position);
+        for (int i = 0; i < racers.Count; i++)
+        {
+            Assert.True(racers[i].finished, $"racer {i} got to waypoint {racers[i].currentWaypointIndex} of {racers[i].waypoints.Length} only");
+            // a corner cut across an intersection's edge is all the road they leave
+            Assert.True(longestOff[i] < 3f, $"racer {i} was off the road for {longestOff[i]:F1} s at a time");
+            // a good driver averages about 35 to 50 km/h through the junctions (40 in the end-to-end run), more on the ring
+            float kmh = route / level.racerFinishTimes[i] * 3.6f;
+            _out.WriteLine($"racer {i}: {route:F0} m at {kmh:F1} km/h on average");
+            Assert.InRange(kmh, 25f, 95f);
+        }
     }
 }
