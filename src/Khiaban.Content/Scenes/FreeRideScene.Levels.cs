@@ -187,13 +187,13 @@ public static partial class FreeRideScene
         return dialog.gameObject;
     }
 
-    /// <summary>The race panel at the top in the middle: the player's place (or the level's name without opponents)
-    /// and the clock under its caption.</summary>
+    /// <summary>The race panel at the top in the middle, under the row of buttons: the player's place (or the level's
+    /// name without opponents) and the clock under its caption.</summary>
     private static void BuildRaceStatus(Transform root, GUM gum)
     {
         var size = new Vector2(300, 92);
         var panel = UiFactory.Image(root, RaceStatusName, StripColor, size);
-        panel.rectTransform.Place(new Vector2(0.5f, 1f), size, new Vector2(0, -16), new Vector2(0.5f, 1f));
+        panel.rectTransform.Place(new Vector2(0.5f, 1f), size, new Vector2(0, -86), new Vector2(0.5f, 1f));
         panel.raycastTarget = false;
         var place = UiFactory.Label(panel.transform, "Place", "", 26f, TextAnchor.MiddleCenter);
         place.fontStyle = FontStyle.Bold;
