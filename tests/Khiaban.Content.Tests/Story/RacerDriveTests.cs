@@ -19,15 +19,21 @@ public class RacerDriveTests
     private const float OffTheRoad = 5.5f;
 
     [Theory]
-    [InlineData("StoryLevel_1", 1)]
-    [InlineData("StoryLevel_3", 1)]
-    [InlineData("StoryLevel_9", 3)]
-    public void Opponents_drive_the_whole_level_on_the_road(string levelName, int chapter)
+    [InlineData("StoryLevel_1", 1, false)]
+    [InlineData("StoryLevel_3", 1, false)]
+    [InlineData("StoryLevel_9", 3, false)]
+    [InlineData("StoryLevel_9", 3, true)]
+    public void Opponents_drive_the_whole_level_on_the_road(string levelName, int chapter, bool traffic)
     {
         using var t = new TestDevice();
         t.device.MakeCurrent();
         SavedStateStore.SetInt(SaveKeys.Chapter, chapter);
-        var gc = FreeRide.Returning(t, 30);
+        SavedStateStore.SetInt(SaveKeys.Demo, 1);
+        SavedStateStore.SetInt(SaveKeys.DrivingTutorial, 1);
+        SavedStateStore.SetString(SaveKeys.ActiveCar, "Sahand");
+        var gc = FreeRide.Load(t, traffic);
+        gc.cars = new List<Template>(Khiaban.Content.Cars.CarCatalog.cars);
+        t.Tick(30);
         var level = gc.levels.Single(l => l.name == levelName).GetComponent<LevelData>()!;
         gc.ld = level;
         gc.StartLevel();
