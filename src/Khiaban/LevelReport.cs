@@ -35,6 +35,8 @@ public static class LevelReport
                 ["reward"] = data.reward,
                 ["opponents"] = data.zentors.Count,
                 ["timed"] = data.timed,
+                ["deliverTime"] = data.timed ? data.deliverTime : null,
+                ["targets"] = data.pathTargets.Length,
                 ["seconds"] = Math.Round(data.elapsed, 2),
                 ["place"] = data.playerPlace,
                 ["targetsReached"] = data.pathCounter,

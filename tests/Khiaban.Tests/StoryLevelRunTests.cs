@@ -22,8 +22,11 @@ public class StoryLevelRunTests
     /// <summary>km/h: the driver's speed on the straight and into a turn.</summary>
     private const float Cruise = 60f, Turning = 28f;
 
-    [Fact]
-    public void A_level_entered_raced_by_the_route_arrow_and_finished_pays_and_is_recorded_in_the_report()
+    /// <summary>The first chapter's race against one opponent, and its timed delivery (driven well, in time).</summary>
+    [Theory]
+    [InlineData("StoryLevel_1", "StoryLevel_2")]
+    [InlineData("StoryLevel_2", "StoryLevel_1")]
+    public void A_level_entered_raced_by_the_route_arrow_and_finished_pays_and_is_recorded_in_the_report(string levelName, string otherName)
     {
         using var t = new TestDevice();
         t.device.MakeCurrent();
@@ -38,8 +41,7 @@ public class StoryLevelRunTests
         var hud = GUM.singleton!;
         var car = gc.car!;
         var physics = car.GetComponent<CarPhysics>()!;
-        var level = gc.levels.Single(l => l.name == "StoryLevel_1").GetComponent<LevelData>()!;
-        int coins = PlayerData.self!.coins;
+        var level = gc.levels.Single(l => l.name == levelName).GetComponent<LevelData>()!;
 
         // drive into the entry trigger from 20 m before it
         var start = level.startPos!;
@@ -52,12 +54,14 @@ public class StoryLevelRunTests
         Assert.Same(level, gc.ld);
         Assert.Contains(level.dialuges.dialuges[0], hud.levelDialuges_Text!.text);
 
-        // the dialogue's start button starts the race
+        // the dialogue's start button starts the race (a coin picked up on the way in is paid already)
+        int coins = PlayerData.self!.coins;
         hud.levelEnterDialuge!.GetComponentsInChildren<Khiaban.Engine.UI.Button>(true).Single(b => b.name == "Start Button").onClick.Invoke();
         Assert.True(level.isStarted);
         Assert.False(hud.levelEnterDialuge.activeSelf);
         Assert.True(hud.raceStatus_Panel!.activeSelf);
-        var racer = Assert.Single(level.racers);
+        Assert.Equal(level.zentors.Count, level.racers.Count);
+        var racer = level.racers.FirstOrDefault();
         var arrow = GameObject.FindObjectOfType<Navigator>()!;
         Assert.Same(level.pathTargets[0], arrow.target);
 
@@ -91,24 +95,24 @@ public class StoryLevelRunTests
             physics.SetInput(inputs);
             t.Tick();
         }
-        _out.WriteLine($"the player finished in {level.elapsed:F1} s, place {level.playerPlace}; the opponent " +
-            (racer.finished ? $"in {level.racerFinishTimes.FirstOrDefault():F1} s" : $"was at waypoint {racer.currentWaypointIndex}"));
+        _out.WriteLine($"{levelName}: the player finished in {level.elapsed:F1} s (allowed {level.deliverTime} s), place {level.playerPlace}; the opponent " +
+            (racer is null ? "none" : racer.finished ? $"in {level.racerFinishTimes.FirstOrDefault():F1} s" : $"was at waypoint {racer.currentWaypointIndex}"));
         Assert.True(level.hasFinished, $"the level was not finished: target {level.pathCounter} of {level.pathTargets.Length}");
 
         Assert.Equal(coins + level.reward, PlayerData.self.coins);
-        Assert.Equal(1, SavedStateStore.GetInt("StoryLevel/StoryLevel_1"));
+        Assert.Equal(1, SavedStateStore.GetInt("StoryLevel/" + levelName));
         Assert.False(level.gameObject.activeSelf);
         Assert.False(arrow.navigatorArrow!.activeSelf);
         Assert.True(hud.levelMessage_Dialuge!.activeSelf);
         // the other levels of the chapter are offered again
-        Assert.True(gc.levels.Single(l => l.name == "StoryLevel_2").activeSelf);
+        Assert.True(gc.levels.Single(l => l.name == otherName).activeSelf);
 
         var report = new RunReport();
         CarReport.Fill(report, t.device);
         LevelReport.Fill(report, t.device);
         var json = report.Build(t.device);
         Assert.Equal(coins + level.reward, (int)json["coins"]!);
-        var entry = json["levels"]!.AsArray().Single(l => (string)l!["name"]! == "StoryLevel_1")!;
+        var entry = json["levels"]!.AsArray().Single(l => (string)l!["name"]! == levelName)!;
         Assert.Equal(1, (int)entry["recorded"]!);
         Assert.Equal(level.reward, (int)entry["reward"]!);
         Assert.False((bool)entry["offered"]!);
