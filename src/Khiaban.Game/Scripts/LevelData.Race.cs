@@ -79,7 +79,7 @@ public partial class LevelData
             {
                 racer.finished = true;
                 racerFinishTimes[i] = elapsed;
-                StopCar(racer);
+                Coast(racer);
             }
             // an opponent home already is ahead; otherwise the one further along the way is
             var tracker = _trackers[i];
@@ -94,6 +94,16 @@ public partial class LevelData
             return;
         }
         GUM.singleton?.ShowRaceStatus(this);
+    }
+
+    /// <summary>A racer home before the player rolls on past the last target and slows (a car braked to a stop there
+    /// would stand on the very spot the player has to reach).</summary>
+    private static void Coast(CarRacer_AI racer)
+    {
+        racer.playerInputs.motorInput = 0f;
+        racer.playerInputs.steerInput = 0f;
+        racer.playerInputs.handbrakeInput = 0f;
+        racer.carPhysics?.SetInput(racer.playerInputs);
     }
 
     /// <summary>A racer done with its route rests where it is: no throttle, the handbrake on.</summary>

@@ -170,6 +170,7 @@ public partial class LevelData : Behaviour
         Log.Info($"level '{name}' finished in {elapsed:0.0} s, place {place} of {cars}; {reward} coins paid");
         string message = LevelTexts.Finished(title, place, cars, reward, elapsed);
         if (AdvanceChapter() is int opened) message += "\n" + LevelTexts.ChapterOpened(opened);
+        else if (StoryFinished()) message += "\n" + LevelTexts.StoryFinished;
         GUM.singleton?.ShowLevelMessage(message, retry: false);
         OfferLevels();
     }
@@ -197,6 +198,20 @@ public partial class LevelData : Behaviour
         SavedStateStore.Save();
         Log.Info($"chapter {current} finished: chapter {profile.levelChapter} opens");
         return profile.levelChapter;
+    }
+
+    /// <summary>Every level of the scene is recorded as finished.</summary>
+    public static bool StoryFinished()
+    {
+        var levels = StoryGC.singleton?.levels;
+        if (levels is null || levels.Count == 0) return false;
+        foreach (var level in levels)
+        {
+            var data = level is null || level.isDestroyed ? null : level.GetComponent<LevelData>();
+            if (data is null) continue;
+            if (!(SavedStateStore.HasKey(data.statusKey) && SavedStateStore.GetInt(data.statusKey) != 0)) return false;
+        }
+        return true;
     }
 
     /// <summary>After a level ends every level of the player's chapter that is not finished is offered again

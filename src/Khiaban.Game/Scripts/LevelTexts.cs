@@ -31,5 +31,7 @@ public static class LevelTexts
 
     public static string ChapterOpened(int chapter) => $"فصل {chapter.ToString(CultureInfo.InvariantCulture)} باز شد! مرحله‌های تازه روی نقشه‌اند.";
 
+    public const string StoryFinished = "همهٔ مرحله‌های داستان را تمام کردی؛ تو قهرمان خیابان‌هایی!";
+
     public static string TimeUp(string title) => $"وقت تمام شد! مرحله «{title}» را دوباره امتحان کن.";
 }

@@ -140,6 +140,7 @@ public class LevelDataTests
         // the other level of the chapter is still to do: no new chapter
         Assert.Equal(1, PlayerData.self.levelChapter);
         Assert.DoesNotContain("فصل", hud.levelMessage_Text!.text);
+        Assert.DoesNotContain(LevelTexts.StoryFinished, hud.levelMessage_Text.text);
     }
 
     [Fact]
@@ -171,6 +172,7 @@ public class LevelDataTests
         t.Tick();
         Assert.True(levels[0].hasFinished);
         Assert.Equal(1, PlayerData.self!.levelChapter);
+        Assert.Contains(LevelTexts.StoryFinished, GUM.singleton!.levelMessage_Text!.text);
     }
 
     [Fact]
