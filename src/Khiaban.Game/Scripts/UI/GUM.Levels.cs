@@ -45,27 +45,31 @@ public partial class GUM
         StoryGC.singleton?.StartLevel();
     }
 
+    // what the race panel shows now: its texts are made again only when these change (not every frame)
+    private int _shownPlace = -1, _shownCars = -1, _shownTenths = -1;
+    private bool _shownTimed;
+
     /// <summary>The race panel: the player's place among the cars racing and the clock (the time left on a timed
     /// delivery, else the time since the start).</summary>
     public void ShowRaceStatus(LevelData level)
     {
-        if (raceStatus_Panel is not null && !raceStatus_Panel.activeSelf) raceStatus_Panel.SetActive(true);
+        if (raceStatus_Panel is not null && !raceStatus_Panel.activeSelf)
+        {
+            raceStatus_Panel.SetActive(true);
+            _shownPlace = _shownCars = _shownTenths = -1;
+        }
         int cars = level.racers.Count + 1;
-        if (racePlace_Text is not null)
+        if (level.playerPlace != _shownPlace || cars != _shownCars || level.timed != _shownTimed || _shownTenths < 0)
         {
-            string place = cars > 1 ? LevelTexts.Place(level.playerPlace, cars) : level.title;
-            if (racePlace_Text.text != place) racePlace_Text.text = place;
+            if (racePlace_Text is not null) racePlace_Text.text = cars > 1 ? LevelTexts.Place(level.playerPlace, cars) : level.title;
+            if (raceClockCaption_Text is not null) raceClockCaption_Text.text = level.timed ? "زمان باقی‌مانده" : "زمان";
+            (_shownPlace, _shownCars, _shownTimed) = (level.playerPlace, cars, level.timed);
         }
-        if (raceClockCaption_Text is not null)
-        {
-            string caption = level.timed ? "زمان باقی‌مانده" : "زمان";
-            if (raceClockCaption_Text.text != caption) raceClockCaption_Text.text = caption;
-        }
-        if (raceClock_Text is not null)
-        {
-            string clock = LevelTexts.Clock(level.timed ? level.remaining : level.elapsed);
-            if (raceClock_Text.text != clock) raceClock_Text.text = clock;
-        }
+        float seconds = level.timed ? level.remaining : level.elapsed;
+        int tenths = (int)MathF.Floor(MathF.Max(0f, seconds) * 10f);
+        if (tenths == _shownTenths) return;
+        _shownTenths = tenths;
+        if (raceClock_Text is not null) raceClock_Text.text = LevelTexts.Clock(seconds);
     }
 
     public void HideRaceStatus() => raceStatus_Panel?.SetActive(false);
