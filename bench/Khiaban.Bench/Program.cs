@@ -15,6 +15,9 @@ if (args.Length is >= 2 and <= 4 && args[0] == "window-city") return WindowBench
 if (args.Length is 1 or 2 && args[0] == "traffic-run") return TrafficBench.Run(args[1..]);
 if (args.Length == 1 && args[0] == "window-traffic") return TrafficBench.Window();
 if (args.Length == 1 && args[0] == "window-baseline") return RaylibBaseline.Run();
+// Pictures of a story level in a window: "window-story DIR [LEVEL CHAPTER]".
+if (args.Length == 2 && args[0] == "window-story") return StoryShots.Run(args[1]);
+if (args.Length == 4 && args[0] == "window-story") return StoryShots.Run(args[1], args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
 // The garage's frame in a window against the ride's, pair by pair; the ratio is the last line.
 if (args.Length == 1 && args[0] == "window-garage") return GarageWindowBench.Compare();
 if (args.Length == 2 && args[0] == "window-garage-frame") return GarageWindowBench.RunWindow(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
@@ -43,4 +46,5 @@ MinimapBench.Register(bench);
 GarageBench.Register(bench);
 NavigationBench.Register(bench);
 AnimationBench.Register(bench);
+StoryBench.Register(bench);
 return bench.Run(args);

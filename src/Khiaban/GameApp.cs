@@ -154,6 +154,7 @@ public static class GameApp
                     TrafficReport.Fill(report, device);
                     SpeedCameraReport.Fill(report, device);
                     NetworkReport.Fill(report, device);
+                    LevelReport.Fill(report, device);
                     report.extra["notSaving"] = device.store.notSaving;
                     report.extra["server"] = servers?.source;
                     trail?.Fill(report);

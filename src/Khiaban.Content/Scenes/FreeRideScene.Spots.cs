@@ -33,7 +33,7 @@ public static partial class FreeRideScene
     public static string WalkNodeName(int index) => "CHNW-" + (index + 1).ToString("00", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Each level is an object at its start carrying a <see cref="LevelData"/>, with the entry trigger (tagged
+    /// Each level is an object at its start (its <see cref="LevelData"/> comes later, <see cref="AddLevelData"/>), with the entry trigger (tagged
     /// "LevelTrigger") as a direct child, the start, the start grid (entry 0 for the player), the targets in
     /// order and a see-through zone over the trigger in the level's colour.
     /// </summary>
@@ -56,7 +56,9 @@ public static partial class FreeRideScene
 
             Mark(level, "StartPos", site.start);
             var grid = level.AddChild("Spawn Points");
-            for (int i = 0; i < site.spawnPoints.Length; i++) Mark(grid, $"Spawn {i}", site.spawnPoints[i]);
+            // a little above the lane, so that a car put there settles onto its wheels
+            for (int i = 0; i < site.spawnPoints.Length; i++)
+                Mark(grid, $"Spawn {i}", site.spawnPoints[i]).transform.position += new Vector3(0f, SpawnLift, 0f);
             var targets = level.AddChild("Targets");
             for (int i = 0; i < site.targets.Length; i++) Mark(targets, $"Target {i}", site.targets[i]);
 
@@ -67,7 +69,7 @@ public static partial class FreeRideScene
             var material = new Material(Shader.unlit, $"{site.name} zone") { color = new Color(color.r, color.g, color.b, 0.28f), blend = MaterialBlend.Transparent };
             MeshRenderer.Add(zone, zoneMesh, material);
 
-            level.AddComponent<LevelData>();
+            AddLevelExtras(level, site);
             levels.Add(level);
         }
         return root;

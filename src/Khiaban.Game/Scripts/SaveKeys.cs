@@ -65,6 +65,9 @@ public static class SaveKeys
     /// <summary>The best speed (km/h) recorded by the speed camera <paramref name="cameraID"/>.</summary>
     public static string SpeedCamera(string cameraID) => "SpeedCamera/" + cameraID;
 
+    /// <summary>Non-zero once the story level whose object is named <paramref name="levelName"/> has been finished.</summary>
+    public static string StoryLevel(string levelName) => "StoryLevel/" + levelName;
+
     /// <summary>The litres left in the tank of the car model <paramref name="carName"/>.</summary>
     public static string Fuel(string carName) => carName + "/fuel";
 
