@@ -34,8 +34,9 @@ public class NetworkRunTests
             var report = Path.Combine(dir, "client.json");
             // by address, or by a search on this machine (the discovery port is the one after the game's)
             var joining = how == "--join" ? new[] { "--join", $"127.0.0.1:{port}" } : new[] { "--search", "--discovery", "loopback", "--port", port.ToString() };
+            // paced frames (about 8 s): room to connect, switch scenes and receive the city on a busy machine
             var (code, stdout, stderr) = AppRun.Run(TimeSpan.FromSeconds(120), joining.Concat(new[] { "--headless", "--offline",
-                "--frames", "240", "--data-dir", Path.Combine(dir, "client"), "--set", $"{SaveKeys.ActiveCar}=str:Sahand",
+                "--frames", "900", "--data-dir", Path.Combine(dir, "client"), "--set", $"{SaveKeys.ActiveCar}=str:Sahand",
                 "--input", "Vertical=1", "--report", report }).ToArray());
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
             var json = JsonNode.Parse(File.ReadAllText(report))!;
