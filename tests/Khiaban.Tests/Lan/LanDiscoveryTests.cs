@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Khiaban.Tests.Lan;
+
+/// <summary>
+/// Hosts on a real LAN: three network namespaces on a bridge, a dedicated host in the first and searching
+/// clients in the others, with LAN discovery. The clients find the host by the directed broadcast of their
+/// interface (their 255.255.255.255 fails at once, as on a LAN without a gateway, and the search goes on)
+/// and join it; then the same under a slow, lossy link, where the remote cars must still be drawn smoothly.
+/// </summary>
+[Collection(nameof(LanDiscoveryTests))] // one LAN at a time: the namespaces have fixed names
+public class LanDiscoveryTests
+{
+    /// <summary>The program the hosts run: the probe, or the game with the same network options.</summary>
+    private static readonly string Program = Path.Combine(AppContext.BaseDirectory, "Khiaban.NetProbe.dll");
+    private const int Port = 7790;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private sealed record Joined(JsonObject network, LanProcess process);
+
+    /// <summary>The host in h1, a client in each other host; every client's report once they have all ended.</summary>
+    private static (long serverId, LanProcess host, List<Joined> clients) Play(LanNetwork lan, int hosts, int frames)
+    {
+        var host = lan.Start(1, Program, "--headless", "--dedicated", "--discovery", "lan", "--port", $"{Port}");
+        var id = host.WaitFor(@"server id (-?\d+)", Patience);
+        Assert.True(id is not null, $"the host never said its server id\n{host}");
+        var dir = Directory.CreateTempSubdirectory("khiaban-lan-");
+        try
+        {
+            var clients = Enumerable.Range(2, hosts - 1).Select(h =>
+            {
+                string report = Path.Combine(dir.FullName, $"h{h}.json");
+                return (report, p: lan.Start(h, Program, "--headless", "--search", "--discovery", "lan", "--port", $"{Port}",
+                    "--frames", $"{frames}", "--report", report));
+            }).ToList();
+            var joined = new List<Joined>();
+            foreach (var (report, p) in clients)
+            {
+                Assert.True(p.WaitForExit(Patience), $"a client did not finish\n{p}\n{host}");
+                Assert.True(p.exitCode == 0 && File.Exists(report), $"a client failed ({p.exitCode})\n{p}");
+                joined.Add(new Joined(JsonNode.Parse(File.ReadAllText(report))!["network"]!.AsObject(), p));
+            }
+            return (long.Parse(id!.Groups[1].Value, CultureInfo.InvariantCulture), host, joined);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [LanFact]
+    public void Clients_in_other_hosts_find_the_host_by_directed_broadcast_and_join_it()
+    {
+        using var lan = LanNetwork.Up(3);
+        var (serverId, host, clients) = Play(lan, hosts: 3, frames: 200);
+        foreach (var c in clients)
+        {
+            var n = c.network;
+            Assert.True((string?)n["role"] == "client", $"{n}\n{c.process}\n{host}");
+            Assert.Equal(serverId.ToString(CultureInfo.InvariantCulture), (string?)n["serverId"]);
+            Assert.Equal($"{LanNetwork.Address(1)}:{Port}", (string?)n["joinedAddress"]);
+            Assert.True((int)n["connectedPlayers"]! >= 1, $"{n}");
+            Assert.True((double)n["bytesReceivedPerSecond"]! > 0 && (double)n["bytesSentPerSecond"]! > 0, $"{n}");
+            Assert.DoesNotContain("[Error]", c.process.output);
+        }
+        // The host saw both, each from its own LAN address.
+        foreach (int h in new[] { 2, 3 })
+            Assert.Matches($@"connection \d+ \({LanNetwork.Address(h).Replace(".", @"\.")}:\d+\) connected", host.output);
+    }
+
+    [LanFact(slowLink: true)]
+    public void Under_delay_jitter_and_loss_remote_cars_are_drawn_without_jumps()
+    {
+        using var lan = LanNetwork.Up(3);
+        // The host's link: 100 ms +- 20 ms each way (200 ms round trip) and 5 % of packets lost each way.
+        lan.Slow(1, delayMs: 100, jitterMs: 20, lossPercent: 5);
+        var (serverId, host, clients) = Play(lan, hosts: 3, frames: 500);
+        foreach (var c in clients)
+        {
+            var n = c.network;
+            Assert.True((string?)n["role"] == "client" && (string?)n["serverId"] == serverId.ToString(CultureInfo.InvariantCulture),
+                $"{n}\n{c.process}\n{host}");
+            var motion = n["remoteMotion"]!.AsObject();
+            // Drawn 50 times a second: the host's traffic car at 15 m/s and the other player's car at 10 m/s.
+            // Nominal steps are 0.3 m; a yank back or forward over a late or lost packet would be a metre or more.
+            Assert.True((int)motion["objects"]! >= 2 && (int)motion["frames"]! > 500, $"{motion}");
+            Assert.True((double)motion["maxDrawnSpeed"]! < 15 * 1.25, $"a remote car was drawn moving faster than it did: {motion}");
+            Assert.True((double)motion["maxStepMetres"]! < 0.6, $"a remote car jumped between frames: {motion}");
+        }
+    }
+}
