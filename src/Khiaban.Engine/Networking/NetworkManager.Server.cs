@@ -230,7 +230,8 @@ public sealed partial class NetworkManager
 
     private void OnServerReceive(NetPeer peer, NetPacketReader reader)
     {
-        if (!_byPeer.TryGetValue(peer.Id, out var conn)) return;
+        // A peer being dropped for garbage is heard no more, whatever it still had in flight.
+        if (!_byPeer.TryGetValue(peer.Id, out var conn) || conn.dropped) return;
         HandleServerMessage(conn, reader.RawData, reader.Position, reader.AvailableBytes);
     }
 
@@ -265,6 +266,8 @@ public sealed partial class NetworkManager
         int netId = r.ReadInt();
         int index = r.ReadByte();
         byte id = r.ReadByte();
+        // Net ids are learnt from the spawns that follow the ready message: a command before it is not a player's.
+        if (!conn.isReady) throw new MalformedMessageException("command before the connection was ready");
         if (!_spawned.TryGetValue(netId, out var identity)) throw new MalformedMessageException($"command for unknown net id {netId}");
         var behaviours = identity.behaviours;
         if (index >= behaviours.Length) throw new MalformedMessageException($"command for behaviour {index} of {identity}, which has {behaviours.Length}");
@@ -289,6 +292,7 @@ public sealed partial class NetworkManager
         Log.Warning($"dropped a malformed packet from {conn}: {why}");
         if (conn.strikes >= garbageLimit && conn.peer is not null)
         {
+            conn.dropped = true;
             Log.Warning($"disconnecting {conn}: {conn.strikes} malformed packets in {garbageWindow} s");
             conn.peer.Disconnect();
         }
