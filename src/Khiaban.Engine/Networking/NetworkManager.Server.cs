@@ -348,7 +348,8 @@ public sealed partial class NetworkManager
         return sent;
     }
 
-    private const int PoseHeaderBytes = 1 + 8 + 2, PoseEntryBytes = 4 + 12 + 16;
+    // An entry: net id, position (3 floats), rotation packed in 32 bits.
+    internal const int PoseHeaderBytes = 1 + 8 + 2, PoseEntryBytes = 4 + 12 + 4;
 
     /// <summary>Poses of every pose-synchronised object, split into packets that fit the peer's current
     /// unreliable packet size (an unreliable packet cannot be fragmented).</summary>
@@ -374,7 +375,7 @@ public sealed partial class NetworkManager
                 {
                     _out.WriteInt(list[i].netId);
                     _out.WriteVector3(list[i].transform.position);
-                    _out.WriteQuaternion(list[i].transform.rotation);
+                    _out.WriteInt((int)PackedRotation.Pack(list[i].transform.rotation));
                 }
                 conn.peer.Send(_out.ToArray(), DeliveryMethod.Sequenced);
                 sent = true;

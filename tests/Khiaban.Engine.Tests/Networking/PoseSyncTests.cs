@@ -82,8 +82,20 @@ public class PoseSyncTests
         Assert.True(s.RunUntil(() => NetSession.Manager(s.host).connections.Any(c => c.isReady && !c.isLocal)));
         var cars = s.On(s.host, m => Enumerable.Range(0, 120).Select(i => m.Spawn(1, new Vector3(i, 0, 0), Quaternion.Identity)!).ToList());
         Assert.True(s.RunUntil(() => NetSession.Manager(s.clients[0]).spawned.Count == 120));
-        foreach (var c in cars) c.transform.position += new Vector3(0, 0, 50);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            cars[i].transform.position += new Vector3(0, 0, 50);
+            cars[i].transform.rotation = Quaternion.CreateFromYawPitchRoll(i * 0.05f, 0.02f * (i % 5), 0);
+        }
         Assert.True(s.RunUntil(() => cars.All(c => NetSession.Manager(s.clients[0]).Find(c.netId)!.transform.position.Z > 49.9f), 100));
+        // Headings come too, to within a fifth of a degree once the drawn pose has caught up.
+        s.Settle(15);
+        foreach (var c in cars)
+        {
+            var drawn = NetSession.Manager(s.clients[0]).Find(c.netId)!.transform.rotation;
+            float angle = 2 * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(drawn, c.transform.rotation)))) * 180 / MathF.PI;
+            Assert.True(angle < 0.2f, $"car {c.netId} drawn {angle:F3} degrees off");
+        }
         Assert.DoesNotContain(s.host.log, e => e.level != LogLevel.Info);
     }
 
