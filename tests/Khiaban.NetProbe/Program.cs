@@ -16,7 +16,7 @@ using Khiaban.NetProbe;
 //   --headless --search --discovery lan --port P --frames N --report FILE
 //       searches, joins the first host that answers, plays N frames (50 a second, on the wall clock)
 //       and writes a report: "network" {role, connectedPlayers, bytesSentPerSecond,
-//       bytesReceivedPerSecond, serverId, joinedAddress, remoteMotion}
+//       bytesReceivedPerSecond, serverId, joinedAddress, spawnedAtEnd, remoteMotion}
 string? Value(string[] a, ref int i) => i + 1 < a.Length ? a[++i] : null;
 bool dedicated = false, search = false;
 int port = 7777, frames = -1;
@@ -70,6 +70,7 @@ if (dedicated)
     foreach (var address in LocalAddresses(lan))
         Console.WriteLine($"dedicated server listening on {address}:{manager.listenPort} (server id {manager.serverId})");
     traffic = manager.Spawn(1, new Vector3(30, 0, 0), Quaternion.Identity);
+    manager.serverDisconnected += conn => Console.WriteLine($"cars on the host: {manager.spawned.Count}");
 }
 else
 {
@@ -136,6 +137,7 @@ if (report is not null)
             ["bytesReceivedPerSecond"] = Math.Round((manager.bytesReceived - received0) / span),
             ["serverId"] = joinedServer == 0 ? null : joinedServer.ToString(CultureInfo.InvariantCulture),
             ["joinedAddress"] = joinedAddress,
+            ["spawnedAtEnd"] = manager.spawned.Count,
             ["remoteMotion"] = new JsonObject
             {
                 ["objects"] = motion.Count,

@@ -7,7 +7,8 @@ namespace Khiaban.Tests.Lan;
 /// Hosts on a real LAN: three network namespaces on a bridge, a dedicated host in the first and searching
 /// clients in the others, with LAN discovery. The clients find the host by the directed broadcast of their
 /// interface (their 255.255.255.255 fails at once, as on a LAN without a gateway, and the search goes on)
-/// and join it; then the same under a slow, lossy link, where the remote cars must still be drawn smoothly.
+/// and join it; one killed outright is dropped by the host's time-out and its car removed everywhere. Then
+/// the same under a slow, lossy link, where the remote cars must still be drawn smoothly.
 /// </summary>
 [Collection(nameof(LanDiscoveryTests))] // one LAN at a time: the namespaces have fixed names
 public class LanDiscoveryTests
@@ -47,23 +48,42 @@ public class LanDiscoveryTests
     }
 
     [LanFact]
-    public void Clients_in_other_hosts_find_the_host_by_directed_broadcast_and_join_it()
+    public void Clients_in_other_hosts_find_the_host_by_directed_broadcast_and_join_it_and_a_killed_one_is_dropped()
     {
         using var lan = LanNetwork.Up(3);
-        var (serverId, host, clients) = Play(lan, hosts: 3, frames: 200);
-        foreach (var c in clients)
+        var host = lan.Start(1, Program, "--headless", "--dedicated", "--discovery", "lan", "--port", $"{Port}");
+        var id = host.WaitFor(@"server id (-?\d+)", Patience);
+        Assert.True(id is not null, $"the host never said its server id\n{host}");
+        string serverId = id!.Groups[1].Value;
+        var dir = Directory.CreateTempSubdirectory("khiaban-lan-");
+        try
         {
-            var n = c.network;
-            Assert.True((string?)n["role"] == "client", $"{n}\n{c.process}\n{host}");
-            Assert.Equal(serverId.ToString(CultureInfo.InvariantCulture), (string?)n["serverId"]);
+            // h2 plays 15 s and reports; h3 plays until it is killed.
+            string report = Path.Combine(dir.FullName, "h2.json");
+            var watcher = lan.Start(2, Program, "--headless", "--search", "--discovery", "lan", "--port", $"{Port}", "--frames", "750", "--report", report);
+            var doomed = lan.Start(3, Program, "--headless", "--search", "--discovery", "lan", "--port", $"{Port}", "--frames", "100000");
+            // The host sees both, each from its own LAN address: each found it by searching.
+            foreach (int h in new[] { 2, 3 })
+                Assert.True(host.WaitFor($@"connection \d+ \({LanNetwork.Address(h).Replace(".", @"\.")}:\d+\) connected", Patience) is not null,
+                    $"h{h} never joined\n{host}\n{watcher}\n{doomed}");
+            Thread.Sleep(2000); // both ready and driving
+            doomed.Kill();
+            // No disconnect message: the host drops it when it has not been heard from for its time-out.
+            var dropped = host.WaitFor($@"\({LanNetwork.Address(3).Replace(".", @"\.")}:\d+\) disconnected \(Timeout\)\r?\ncars on the host: (\d+)", TimeSpan.FromSeconds(20));
+            Assert.True(dropped is not null, $"the killed client was not dropped\n{host}");
+            Assert.Equal("2", dropped!.Groups[1].Value); // the traffic car and h2's: h3's is gone
+
+            Assert.True(watcher.WaitForExit(Patience) && watcher.exitCode == 0 && File.Exists(report), $"h2 failed\n{watcher}");
+            var n = JsonNode.Parse(File.ReadAllText(report))!["network"]!.AsObject();
+            Assert.True((string?)n["role"] == "client", $"{n}\n{watcher}\n{host}");
+            Assert.Equal(serverId, (string?)n["serverId"]);
             Assert.Equal($"{LanNetwork.Address(1)}:{Port}", (string?)n["joinedAddress"]);
             Assert.True((int)n["connectedPlayers"]! >= 1, $"{n}");
             Assert.True((double)n["bytesReceivedPerSecond"]! > 0 && (double)n["bytesSentPerSecond"]! > 0, $"{n}");
-            Assert.DoesNotContain("[Error]", c.process.output);
+            Assert.Equal(2, (int)n["spawnedAtEnd"]!); // h3's car was removed on h2 as well
+            Assert.DoesNotContain("[Error]", watcher.output + host.output);
         }
-        // The host saw both, each from its own LAN address.
-        foreach (int h in new[] { 2, 3 })
-            Assert.Matches($@"connection \d+ \({LanNetwork.Address(h).Replace(".", @"\.")}:\d+\) connected", host.output);
+        finally { dir.Delete(true); }
     }
 
     [LanFact(slowLink: true)]

@@ -77,13 +77,21 @@ public sealed class LanNetwork : IDisposable
         if (!Environment.IsPrivilegedProcess) return "the LAN of network namespaces needs root (CI runs as root)";
         try
         {
-            using var p = Process.Start(new ProcessStartInfo("ip", "netns list") { RedirectStandardOutput = true, RedirectStandardError = true })!;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0 ? null : "'ip netns' does not work here";
+            // Root in a sandbox may still be refused namespaces: make one and remove it to know.
+            bool made = Ip("netns add khl-probe") == 0;
+            Ip("netns del khl-probe");
+            return made ? null : "'ip netns add' is refused here (no network namespaces)";
         }
         catch (System.ComponentModel.Win32Exception) { return "'ip' (iproute2) is not installed"; }
+    }
+
+    private static int Ip(string args)
+    {
+        using var p = Process.Start(new ProcessStartInfo("ip", args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode;
     }
 
     private static string? FindWhyFaultsUnavailable()

@@ -48,6 +48,13 @@ public sealed class LanProcess : IDisposable
         return true;
     }
 
+    /// <summary>Ends it at once (SIGKILL): no goodbye to anyone it talked to.</summary>
+    public void Kill()
+    {
+        _p.Kill();
+        _p.WaitForExit(5000);
+    }
+
     public override string ToString() => $"--- {host} ---\n{output}";
 
     public void Dispose()
