@@ -70,6 +70,7 @@ if (dedicated)
     foreach (var address in LocalAddresses(lan))
         Console.WriteLine($"dedicated server listening on {address}:{manager.listenPort} (server id {manager.serverId})");
     traffic = manager.Spawn(1, new Vector3(30, 0, 0), Quaternion.Identity);
+    traffic!.GetComponent<ProbeCar>()!.circles = true;
     manager.serverDisconnected += conn => Console.WriteLine($"cars on the host: {manager.spawned.Count}");
 }
 else
@@ -96,16 +97,6 @@ for (int frame = 0; frames < 0 || frame < frames; frame++)
     float dt = (float)Math.Min(now - last, 0.1);
     last = now;
     device.MakeCurrent();
-    if (traffic is not null)
-    {
-        double a = device.time.time * 0.5;
-        traffic.transform.position = new Vector3((float)(30 * Math.Cos(a)), 0, (float)(30 * Math.Sin(a)));
-        traffic.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)-a);
-        traffic.GetComponent<ProbeCar>()!.speed.value = 15f;
-    }
-    if (dedicated)
-        foreach (var car in manager.spawned.Values)
-            if (car != traffic && car.GetComponent<ProbeCar>() is { } c) car.transform.position += car.transform.forward * c.input * 10f * dt;
     device.Tick(dt);
     if (!dedicated && manager.isClientConnected)
     {
@@ -145,6 +136,7 @@ if (report is not null)
                 ["maxStepMetres"] = Math.Round(motion.Count == 0 ? 0 : motion.Max(m => m.maxStep), 4),
                 ["meanStepMetres"] = Math.Round(motion.Count == 0 ? 0 : motion.Average(m => m.meanStep), 4),
                 ["maxDrawnSpeed"] = Math.Round(motion.Count == 0 ? 0 : motion.Max(m => m.maxSpeed), 3),
+                ["maxJumpMetres"] = Math.Round(motion.Count == 0 ? 0 : motion.Max(m => m.maxJump), 4),
             },
         },
         ["log"] = new JsonObject

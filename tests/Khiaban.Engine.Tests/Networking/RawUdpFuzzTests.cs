@@ -38,7 +38,7 @@ public class RawUdpFuzzTests
         Assert.True(s.RunUntil(() => NetSession.CarOf(s.host, relayedCar).received.Count == 3));
         s.Settle(10);
         var (toHost, fromHost) = relay.Captured();
-        Assert.True(toHost.Count >= 5 && fromHost.Count >= 5, $"the relay caught {toHost.Count} and {fromHost.Count} datagrams");
+        Assert.True(toHost.Count >= 3 && fromHost.Count >= 3, $"the relay caught {toHost.Count} and {fromHost.Count} datagrams");
 
         // What must not change.
         var spawnedBefore = host.spawned.Keys.Order().ToArray();

@@ -11,12 +11,15 @@ namespace Khiaban.Tests.Lan;
 /// the same under a slow, lossy link, where the remote cars must still be drawn smoothly.
 /// </summary>
 [Collection(nameof(LanDiscoveryTests))] // one LAN at a time: the namespaces have fixed names
-public class LanDiscoveryTests
+public class LanDiscoveryTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>The program the hosts run: the probe, or the game with the same network options.</summary>
     private static readonly string Program = Path.Combine(AppContext.BaseDirectory, "Khiaban.NetProbe.dll");
     private const int Port = 7790;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    /// <summary>The most a remote car may move in one frame beyond what its speed carries it in that frame's time.</summary>
+    private const double MaxJump = 0.1;
 
     private sealed record Joined(JsonObject network, LanProcess process);
 
@@ -99,11 +102,11 @@ public class LanDiscoveryTests
             Assert.True((string?)n["role"] == "client" && (string?)n["serverId"] == serverId.ToString(CultureInfo.InvariantCulture),
                 $"{n}\n{c.process}\n{host}");
             var motion = n["remoteMotion"]!.AsObject();
-            // Drawn 50 times a second: the host's traffic car at 15 m/s and the other player's car at 10 m/s.
-            // Nominal steps are 0.3 m; a yank back or forward over a late or lost packet would be a metre or more.
+            output.WriteLine($"{c.process.host}: {motion.ToJsonString()}");
+            // Drawn 50 times a second: the host's traffic car at 15 m/s (0.3 m a frame) and the other player's car
+            // at 10 m/s. A yank over a late or lost packet would be a jump of a metre or more in one frame.
             Assert.True((int)motion["objects"]! >= 2 && (int)motion["frames"]! > 500, $"{motion}");
-            Assert.True((double)motion["maxDrawnSpeed"]! < 15 * 1.25, $"a remote car was drawn moving faster than it did: {motion}");
-            Assert.True((double)motion["maxStepMetres"]! < 0.6, $"a remote car jumped between frames: {motion}");
+            Assert.True((double)motion["maxJumpMetres"]! < MaxJump, $"a remote car jumped between frames: {motion}");
         }
     }
 }
