@@ -246,16 +246,15 @@ public partial class NetworkManager
         double time = r.ReadDouble();
         if (!double.IsFinite(time)) throw new MalformedMessageException("pose time not finite");
         int count = r.ReadUInt16();
-        if (count * 32L != r.remaining) throw new MalformedMessageException($"pose packet of {count} poses in {r.remaining} bytes");
+        if ((long)count * PoseEntryBytes != r.remaining) throw new MalformedMessageException($"pose packet of {count} poses in {r.remaining} bytes");
         for (int i = 0; i < count; i++)
         {
             int netId = r.ReadInt();
             var p = ReadFinite(r);
-            var q = r.ReadQuaternion();
-            float len = q.Length();
-            if (!float.IsFinite(len) || len < 0.5f || len > 1.5f) throw new MalformedMessageException($"rotation of length {len}");
+            uint packed = (uint)r.ReadInt();
+            if (!PackedRotation.TryUnpack(packed, out var q)) throw new MalformedMessageException($"rotation bits {packed:x8} are no rotation");
             if (!_spawned.TryGetValue(netId, out var identity)) continue; // destroyed since; poses are not reliable
-            (identity.poses ??= new PoseBuffer()).Add(new PoseSnapshot(time, p, System.Numerics.Quaternion.Normalize(q)));
+            (identity.poses ??= new PoseBuffer()).Add(new PoseSnapshot(time, p, q));
         }
     }
 

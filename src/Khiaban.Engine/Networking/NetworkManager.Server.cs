@@ -267,7 +267,8 @@ public partial class NetworkManager
 
     private void OnServerReceive(NetPeer peer, NetPacketReader reader)
     {
-        if (!_byPeer.TryGetValue(peer.Id, out var conn)) return;
+        // A peer being dropped for garbage is heard no more, whatever it still had in flight.
+        if (!_byPeer.TryGetValue(peer.Id, out var conn) || conn.dropped) return;
         HandleServerMessage(conn, reader.RawData, reader.Position, reader.AvailableBytes);
     }
 
@@ -302,6 +303,8 @@ public partial class NetworkManager
         int netId = r.ReadInt();
         int index = r.ReadByte();
         byte id = r.ReadByte();
+        // Net ids are learnt from the spawns that follow the ready message: a command before it is not a player's.
+        if (!conn.isReady) throw new MalformedMessageException("command before the connection was ready");
         if (!_spawned.TryGetValue(netId, out var identity)) throw new MalformedMessageException($"command for unknown net id {netId}");
         var behaviours = identity.behaviours;
         if (index >= behaviours.Length) throw new MalformedMessageException($"command for behaviour {index} of {identity}, which has {behaviours.Length}");
@@ -326,6 +329,7 @@ public partial class NetworkManager
         Log.Warning($"dropped a malformed packet from {conn}: {why}");
         if (conn.strikes >= garbageLimit && conn.peer is not null)
         {
+            conn.dropped = true;
             Log.Warning($"disconnecting {conn}: {conn.strikes} malformed packets in {garbageWindow} s");
             conn.peer.Disconnect();
         }
@@ -381,7 +385,8 @@ public partial class NetworkManager
         return sent;
     }
 
-    private const int PoseHeaderBytes = 1 + 8 + 2, PoseEntryBytes = 4 + 12 + 16;
+    // An entry: net id, position (3 floats), rotation packed in 32 bits.
+    internal const int PoseHeaderBytes = 1 + 8 + 2, PoseEntryBytes = 4 + 12 + 4;
 
     /// <summary>Poses of every pose-synchronised object, split into packets that fit the peer's current
     /// unreliable packet size (an unreliable packet cannot be fragmented).</summary>
@@ -407,7 +412,7 @@ public partial class NetworkManager
                 {
                     _out.WriteInt(list[i].netId);
                     _out.WriteVector3(list[i].transform.position);
-                    _out.WriteQuaternion(list[i].transform.rotation);
+                    _out.WriteInt((int)PackedRotation.Pack(list[i].transform.rotation));
                 }
                 conn.peer.Send(_out.ToArray(), DeliveryMethod.Sequenced);
                 sent = true;
