@@ -33,7 +33,8 @@ public static class NetworkReport
             ["connectedPlayers"] = m.connectedPlayers,
             ["bytesSentPerSecond"] = seconds > 0 ? Math.Round(m.bytesSent / seconds, 1) : 0,
             ["bytesReceivedPerSecond"] = seconds > 0 ? Math.Round(m.bytesReceived / seconds, 1) : 0,
-            ["serverId"] = m.isServerActive ? m.serverId.ToString(System.Globalization.CultureInfo.InvariantCulture) : null,
+            // a host's own id; a client's host's, when it found that host by searching
+            ["serverId"] = (m.isServerActive ? m.serverId : m.joinedServerId)?.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["joinedAddress"] = m.mode == NetworkMode.Client ? m.joinedAddress?.ToString() : null,
             ["spawned"] = m.spawned.Count,
             ["localPlayer"] = player?.gameObject.name,

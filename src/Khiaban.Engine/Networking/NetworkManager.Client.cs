@@ -28,6 +28,9 @@ public partial class NetworkManager
     /// <summary>On a client: the host it joined (or is joining).</summary>
     public IPEndPoint? joinedAddress { get; private set; }
 
+    /// <summary>On a client that joined a host it found by searching: that host's server id (from its answer).</summary>
+    public long? joinedServerId { get; set; }
+
     public static bool TryParseEndPoint(string text, int defaultPort, out IPEndPoint endPoint)
     {
         endPoint = null!;
@@ -66,6 +69,7 @@ public partial class NetworkManager
         mode = NetworkMode.Client;
         _startedAt = gameObject.device.time.realtimeSinceStartup;
         joinedAddress = host;
+        joinedServerId = null;
         socket.Connect(host, connectKey);
         Log.Info($"joining {host}");
         OnStartClient();

@@ -88,7 +88,9 @@ public partial class NetworkManager
         if (!_byPeer.Remove(peer.Id, out var conn)) return;
         _connections.Remove(conn.connectionId);
         Log.Info($"{conn} disconnected ({info.Reason})");
+        int owned = conn.owned.Count;
         foreach (var identity in conn.owned.ToArray()) Destroy(identity);
+        Log.Info($"{conn}'s {owned} networked object(s) removed; {_spawned.Count} remain");
         serverDisconnected?.Invoke(conn);
     }
 

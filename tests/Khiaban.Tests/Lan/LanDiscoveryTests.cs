@@ -4,16 +4,17 @@ using System.Text.Json.Nodes;
 namespace Khiaban.Tests.Lan;
 
 /// <summary>
-/// Hosts on a real LAN: three network namespaces on a bridge, a dedicated host in the first and searching
-/// clients in the others, with LAN discovery. The clients find the host by the directed broadcast of their
+/// Hosts on a real LAN: three network namespaces on a bridge, the game's dedicated host in the first and searching
+/// clients of the game in the others, with LAN discovery. The clients find the host by the directed broadcast of their
 /// interface (their 255.255.255.255 fails at once, as on a LAN without a gateway, and the search goes on)
 /// and join it; one killed outright is dropped by the host's time-out and its car removed everywhere. Then
-/// the same under a slow, lossy link, where the remote cars must still be drawn smoothly.
+/// the same layer under a slow, lossy link (a small program with cars of known speed), where the remote cars must
+/// still be drawn smoothly.
 /// </summary>
 [Collection(nameof(LanDiscoveryTests))] // one LAN at a time: the namespaces have fixed names
 public class LanDiscoveryTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    /// <summary>The program the hosts run: the probe, or the game with the same network options.</summary>
+    /// <summary>The small networked program of the smoothness test (the game's network options, cars at a known speed).</summary>
     private static readonly string Program = Path.Combine(AppContext.BaseDirectory, "Khiaban.NetProbe.dll");
     private const int Port = 7790;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -50,41 +51,51 @@ public class LanDiscoveryTests(Xunit.Abstractions.ITestOutputHelper output)
         finally { dir.Delete(true); }
     }
 
+    /// <summary>The game itself, as a player starts it.</summary>
+    private static readonly string Game = Path.Combine(AppContext.BaseDirectory, "Khiaban.dll");
+
     [LanFact]
-    public void Clients_in_other_hosts_find_the_host_by_directed_broadcast_and_join_it_and_a_killed_one_is_dropped()
+    public void Clients_of_the_game_in_other_hosts_find_its_host_by_directed_broadcast_and_join_it_and_a_killed_one_is_dropped()
     {
         using var lan = LanNetwork.Up(3);
-        var host = lan.Start(1, Program, "--headless", "--dedicated", "--discovery", "lan", "--port", $"{Port}");
-        var id = host.WaitFor(@"server id (-?\d+)", Patience);
-        Assert.True(id is not null, $"the host never said its server id\n{host}");
-        string serverId = id!.Groups[1].Value;
         var dir = Directory.CreateTempSubdirectory("khiaban-lan-");
+        string[] Own(string who) => new[] { "--headless", "--offline", "--data-dir", Path.Combine(dir.FullName, who) };
+        string[] Player(string who) => Own(who).Concat(new[] { "--set", "ActiveCar=str:Sahand", "--input", "Vertical=0.4" }).ToArray();
         try
         {
-            // h2 plays 15 s and reports; h3 plays until it is killed.
+            var host = lan.Start(1, Game, Own("h1").Concat(new[] { "--dedicated", "--discovery", "lan", "--port", $"{Port}", "--frames", "100000" }).ToArray());
+            var id = host.WaitFor(@"server id (-?\d+)", Patience);
+            Assert.True(id is not null, $"the host never said its server id\n{host}");
+            string serverId = id!.Groups[1].Value;
+
+            // h2 plays about 25 s (paced frames) and reports; h3 plays until it is killed.
             string report = Path.Combine(dir.FullName, "h2.json");
-            var watcher = lan.Start(2, Program, "--headless", "--search", "--discovery", "lan", "--port", $"{Port}", "--frames", "750", "--report", report);
-            var doomed = lan.Start(3, Program, "--headless", "--search", "--discovery", "lan", "--port", $"{Port}", "--frames", "100000");
-            // The host sees both, each from its own LAN address: each found it by searching.
+            var watcher = lan.Start(2, Game, Player("h2").Concat(new[] { "--search", "--discovery", "lan", "--port", $"{Port}", "--frames", "3000", "--report", report }).ToArray());
+            var doomed = lan.Start(3, Game, Player("h3").Concat(new[] { "--search", "--discovery", "lan", "--port", $"{Port}", "--frames", "100000" }).ToArray());
+            // The host sees both, each from its own LAN address (each found it by searching), and gives each its car.
             foreach (int h in new[] { 2, 3 })
-                Assert.True(host.WaitFor($@"connection \d+ \({LanNetwork.Address(h).Replace(".", @"\.")}:\d+\) connected", Patience) is not null,
+                Assert.True(host.WaitFor($@"connection \d+ \({LanNetwork.Address(h).Replace(".", @"\.")}:\d+\) drives Network Sahand", Patience) is not null,
                     $"h{h} never joined\n{host}\n{watcher}\n{doomed}");
-            Thread.Sleep(2000); // both ready and driving
+            Thread.Sleep(2000); // both driving
             doomed.Kill();
-            // No disconnect message: the host drops it when it has not been heard from for its time-out.
-            var dropped = host.WaitFor($@"\({LanNetwork.Address(3).Replace(".", @"\.")}:\d+\) disconnected \(Timeout\)\r?\ncars on the host: (\d+)", TimeSpan.FromSeconds(20));
+            // No disconnect message: the host drops it when it has not been heard from for its time-out, and its car goes.
+            string h3 = LanNetwork.Address(3).Replace(".", @"\.");
+            var dropped = host.WaitFor($@"\({h3}:\d+\) disconnected \(Timeout\)[\s\S]*?\({h3}:\d+\)'s (\d+) networked object\(s\) removed; (\d+) remain", TimeSpan.FromSeconds(20));
             Assert.True(dropped is not null, $"the killed client was not dropped\n{host}");
-            Assert.Equal("2", dropped!.Groups[1].Value); // the traffic car and h2's: h3's is gone
+            Assert.True(int.Parse(dropped!.Groups[1].Value, CultureInfo.InvariantCulture) >= 1, $"h3's car stayed on the host\n{host}");
+            int remain = int.Parse(dropped.Groups[2].Value, CultureInfo.InvariantCulture);
 
             Assert.True(watcher.WaitForExit(Patience) && watcher.exitCode == 0 && File.Exists(report), $"h2 failed\n{watcher}");
-            var n = JsonNode.Parse(File.ReadAllText(report))!["network"]!.AsObject();
+            var json = JsonNode.Parse(File.ReadAllText(report))!;
+            var n = json["network"]!.AsObject();
             Assert.True((string?)n["role"] == "client", $"{n}\n{watcher}\n{host}");
+            Assert.Equal("FreeRide_Online", (string?)json["scene"]);
             Assert.Equal(serverId, (string?)n["serverId"]);
             Assert.Equal($"{LanNetwork.Address(1)}:{Port}", (string?)n["joinedAddress"]);
-            Assert.True((int)n["connectedPlayers"]! >= 1, $"{n}");
+            Assert.Equal("Network Sahand", (string?)n["localPlayer"]);
             Assert.True((double)n["bytesReceivedPerSecond"]! > 0 && (double)n["bytesSentPerSecond"]! > 0, $"{n}");
-            Assert.Equal(2, (int)n["spawnedAtEnd"]!); // h3's car was removed on h2 as well
-            Assert.DoesNotContain("[Error]", watcher.output + host.output);
+            Assert.Equal(remain, (int)n["spawned"]!); // h3's car was removed on h2 as well; the host's traffic is there
+            Assert.Equal(0, (int)json["log"]!["error"]!);
         }
         finally { dir.Delete(true); }
     }

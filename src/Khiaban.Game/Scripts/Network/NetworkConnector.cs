@@ -211,7 +211,9 @@ public sealed class NetworkConnector : Behaviour
     {
         networkDiscovery?.StopSearch();
         if (networkManager is null) return;
-        if (networkManager.StartClient(answer.uri)) ShowStatus($"پیوستن به {answer.source.Address}...");
+        if (!networkManager.StartClient(answer.uri)) return;
+        networkManager.joinedServerId = answer.serverId;
+        ShowStatus($"پیوستن به {answer.source.Address}...");
     }
 
     /// <summary>Joins the server at <see cref="serverUrl"/>.</summary>
