@@ -14,7 +14,7 @@ namespace Khiaban.Content.Cars;
 /// </summary>
 public static class RacerCars
 {
-    public const string MinimapMarkNode = "Minimap Mark";
+    public const string MinimapMarkNode = ComputerCars.MinimapMarkNode;
 
     /// <summary>How loud an opponent's engine is, of its model's.</summary>
     public const float EngineVolume = 0.6f;
@@ -45,40 +45,10 @@ public static class RacerCars
 
     private static void Build(GameObject root, CarModel model, Color paint)
     {
-        var chassis = model.chassis!.ToChassis();
-        var car = CarBuilder.Build(root, model, model.body!.ToBody(), chassis);
-        car.savesFuel = false;
+        var car = ComputerCars.Build(root, model, paint, EngineVolume, out var chassis);
         car.isNotAndroid = true;
-        var parts = root.GetComponent<CarParts>()!;
-        parts.parts = new List<PartList>();
-        parts.carMaterial?.SetColor(Material.ColorProperty, paint);
-        int layer = LayerMask.NameToLayer(Layers.NPCCar);
-        SetLayer(root, layer);
-        var vsm = root.GetComponent<VSM>();
-        if (vsm?.engineSound is { } engine) engine.masterVolume *= EngineVolume;
-        if (vsm is not null) vsm.exhaust = null;
-        root.transform.Find("Exhaust")?.gameObject.SetActive(false);
         var racer = root.AddComponent<CarRacer_AI>();
         racer.carPhysics = car;
-
-        var mark = root.AddChild(MinimapMarkNode);
-        mark.layer = LayerMask.Define(Layers.MinimapOnly);
-        var size = new Vector3(4f, 0.05f, chassis.wheelbase + 2.4f);
-        mark.transform.localPosition = new Vector3(0f, 2.3f, 0f);
-        var mesh = Device.Current.GetAsset($"racer mark {model.name}", () => Primitives.Box(size));
-        var material = Device.Current.GetAsset("racer mark", () =>
-        {
-            var m = new Material(MarkColor, "racer mark");
-            m.SetColor("_EmissionColor", MarkColor);
-            m.EnableKeyword("_EMISSION");
-            return m;
-        });
-        MeshRenderer.Add(mark, mesh, material);
-    }
-
-    private static void SetLayer(GameObject go, int layer)
-    {
-        go.layer = layer;
-        for (int i = 0; i < go.transform.childCount; i++) SetLayer(go.transform.GetChild(i).gameObject, layer);
+        ComputerCars.AddMinimapBlock(root, "racer", model.name, new Vector3(4f, 0.05f, chassis.wheelbase + 2.4f), 2.3f, MarkColor);
     }
 }
