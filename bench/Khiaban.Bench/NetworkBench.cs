@@ -113,7 +113,8 @@ public static class NetworkBench
         hostFrameMs.Sort();
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "network: {0} clients, {1} cars ({2} traffic), {3} frames of {4} s", clients, cars.Count, traffic, frames, dt));
-        Console.WriteLine(string.Format(inv, "per client down: {0:F0} B/s ({1:F1} KB/s; goal < 48 KB/s)   up: {2:F0} B/s", down, down / 1024, up));
+        Console.WriteLine(string.Format(inv, "per client down: {0:F0} B/s ({1:F1} KB/s; goal < 48 KB/s: {3})   up: {2:F0} B/s", down, down / 1024, up,
+            down < 48 * 1024 ? "met" : "NOT MET"));
         Console.WriteLine(string.Format(inv, "per car down at 20 Hz: {0:F0} B/s ({1:F1} B per car per pose send, state changes and framing included)", down / cars.Count, down / cars.Count / 20));
         Console.WriteLine(string.Format(inv, "host handled {0} input commands ({1:F0} per wall second; {2:F0} per game second)", inputs, inputs / wallS, inputs / gameS));
         Console.WriteLine(string.Format(inv, "host frame: mean {0:F3} ms, median {1:F3} ms, p99 {2:F3} ms", hostMs / frames, hostFrameMs[frames / 2], hostFrameMs[frames * 99 / 100]));

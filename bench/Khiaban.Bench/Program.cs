@@ -21,6 +21,9 @@ if (args.Length is 1 or 2 && args[0] == "people-cost") return TrafficBench.Peopl
 if (args.Length == 2 && args[0] == "people-shots") return PeopleShots.Run(args[1..]);
 if (args.Length == 1 && args[0] == "window-people") return TrafficBench.WindowPeople();
 if (args.Length == 1 && args[0] == "window-baseline") return RaylibBaseline.Run();
+// Pictures of a story level in a window: "window-story DIR [LEVEL CHAPTER]".
+if (args.Length == 2 && args[0] == "window-story") return StoryShots.Run(args[1]);
+if (args.Length == 4 && args[0] == "window-story") return StoryShots.Run(args[1], args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
 // The garage's frame in a window against the ride's, pair by pair; the ratio is the last line.
 if (args.Length == 1 && args[0] == "window-garage") return GarageWindowBench.Compare();
 if (args.Length == 2 && args[0] == "window-garage-frame") return GarageWindowBench.RunWindow(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
@@ -34,6 +37,8 @@ if (args.Length == 2 && args[0] == "census") return Census.Run(int.Parse(args[1]
 
 // A host and simulated clients over loopback: bytes per client and per car, host frame cost: "network [clients] [traffic]".
 if (args.Length > 0 && args[0] == "network") return NetworkBench.Run(args[1..]);
+// The game's own network city: a host and simulated clients driving, bytes per client, host frame cost: "network-city [clients]".
+if (args.Length > 0 && args[0] == "network-city") return NetworkCityBench.Run(args[1..]);
 
 var bench = new Bench();
 StoreBench.Register(bench);
@@ -47,4 +52,5 @@ MinimapBench.Register(bench);
 GarageBench.Register(bench);
 NavigationBench.Register(bench);
 AnimationBench.Register(bench);
+StoryBench.Register(bench);
 return bench.Run(args);

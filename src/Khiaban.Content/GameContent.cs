@@ -27,6 +27,8 @@ public static class GameContent
         OfflineScene.Register();
         // The single-player city, where the demo ride and every ride after it take place.
         FreeRideScene.Register();
+        // The city of a network game.
+        FreeRideScene.RegisterOnline();
         SceneManager.SetBuildList(Scenes.StartScene.Name, GarageScene.Name, FreeRideScene.Name, OfflineScene.Name);
     }
 }

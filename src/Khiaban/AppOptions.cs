@@ -26,6 +26,12 @@ public sealed class AppOptions
     public int? screenshotFrame;
     public string? serverUrl;
     public bool offline;
+
+    /// <summary>What the lobby does at once (host, dedicated, join, search), with its port and discovery targets.</summary>
+    public Game.NetworkLaunchAction network;
+    public string? joinAddress;
+    public int? port;
+    public Engine.Networking.DiscoveryTargets? discovery;
     public readonly List<(string key, object value)> sets = new();
 
     public const string HelpText = """
@@ -55,6 +61,14 @@ public sealed class AppOptions
                                  unless the saved "Settings/GameWebServer" names one ("offline": none)
           --offline              no web server at all: the version check lets the game play
                                  (unless this installation was stopped) and there are no ads
+          --host                 host a network game (opens the lobby and hosts at once)
+          --join ADDRESS[:PORT]  join the network game at this address
+          --dedicated            a host without a player of its own (use with --headless); it prints
+                                 the address to join
+          --search               search for hosts and join the first that answers
+          --port N               the game's port (default 7777; discovery uses N+1)
+          --discovery WHERE      where searches go: loopback (this machine, the default) or lan
+                                 (every interface's broadcast address); saved for the lobby
           --help                 this text
         """;
 
@@ -90,6 +104,30 @@ public sealed class AppOptions
                     break;
                 case "--no-people":
                     options.noPeople = true;
+                    break;
+                case "--host" or "--dedicated" or "--search":
+                    if (options.network != Game.NetworkLaunchAction.None) return Fail(out error, "--host, --dedicated, --join and --search each start a network game; give one of them");
+                    options.network = a switch { "--host" => Game.NetworkLaunchAction.Host, "--dedicated" => Game.NetworkLaunchAction.Dedicated, _ => Game.NetworkLaunchAction.Search };
+                    break;
+                case "--join":
+                    if (options.network != Game.NetworkLaunchAction.None) return Fail(out error, "--host, --dedicated, --join and --search each start a network game; give one of them");
+                    options.joinAddress = NonEmpty(Value());
+                    if (options.joinAddress is null || !Engine.Networking.NetworkManager.TryParseEndPoint(options.joinAddress, 7777, out _))
+                        return Fail(out error, "--join needs an IPv4 address, optionally with a port, such as 127.0.0.1:7777");
+                    options.network = Game.NetworkLaunchAction.Join;
+                    break;
+                case "--port":
+                    if (!TryInt(Value(), 1, out int port) || port > 65534) return Fail(out error, "--port needs a port number from 1 to 65534");
+                    options.port = port;
+                    break;
+                case "--discovery":
+                    options.discovery = Value() switch
+                    {
+                        "loopback" => Engine.Networking.DiscoveryTargets.Loopback,
+                        "lan" => Engine.Networking.DiscoveryTargets.Lan,
+                        _ => null,
+                    };
+                    if (options.discovery is null) return Fail(out error, "--discovery needs loopback or lan");
                     break;
                 case "--frames":
                     if (!TryInt(Value(), 0, out int frames)) return Fail(out error, "--frames needs a whole number of frames, 0 or more");

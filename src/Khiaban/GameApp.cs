@@ -107,7 +107,16 @@ public static class GameApp
             TrafficSystem.switchedOff = options.noTraffic;
             TrafficSystem.peopleSwitchedOff = options.noPeople;
             GameContent.Register(device);
-            string first = options.scene ?? GameContent.StartScene;
+            // a network game from the command line starts in the lobby, which hosts, joins or searches at once
+            if (options.network != NetworkLaunchAction.None || options.discovery is not null || options.port is not null)
+                NetworkLaunch.pending = new NetworkLaunch
+                {
+                    action = options.network,
+                    address = options.joinAddress,
+                    port = options.port,
+                    discovery = options.discovery,
+                };
+            string first = options.scene ?? (options.network != NetworkLaunchAction.None ? SceneNames.Offline : GameContent.StartScene);
             if (!SceneManager.IsRegistered(first))
             {
                 Console.Error.WriteLine($"Khiaban: no scene named '{first}'");
@@ -145,6 +154,9 @@ public static class GameApp
                     CarReport.Fill(report, device);
                     TrafficReport.Fill(report, device);
                     PedestrianReport.Fill(report, device);
+                    SpeedCameraReport.Fill(report, device);
+                    NetworkReport.Fill(report, device);
+                    LevelReport.Fill(report, device);
                     report.extra["notSaving"] = device.store.notSaving;
                     report.extra["server"] = servers?.source;
                     trail?.Fill(report);

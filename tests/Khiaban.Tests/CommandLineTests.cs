@@ -51,6 +51,15 @@ public class CommandLineTests
     [InlineData("--server", "ftp://127.0.0.1/")]
     [InlineData("--server", "127.0.0.1:8080")]
     [InlineData("--offline", "--server", "http://127.0.0.1:8080")]
+    [InlineData("--join")]
+    [InlineData("--join", "somewhere.example")]
+    [InlineData("--join", "127.0.0.1:99999")]
+    [InlineData("--host", "--join", "127.0.0.1")]
+    [InlineData("--dedicated", "--search")]
+    [InlineData("--port", "0")]
+    [InlineData("--port", "seven")]
+    [InlineData("--discovery", "everywhere")]
+    [InlineData("--discovery")]
     public void A_bad_option_is_one_clear_message_and_exit_code_2(params string[] args)
     {
         var dir = TempDir.Make("khiaban-app");
@@ -69,7 +78,8 @@ public class CommandLineTests
     {
         var (code, stdout, _) = AppRun.Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--frames", "--dt", "--scene", "--data-dir", "--seed", "--log", "--report", "--input", "--set", "--server", "--offline", "Settings/GameWebServer" })
+        foreach (var option in new[] { "--headless", "--frames", "--dt", "--scene", "--data-dir", "--seed", "--log", "--report", "--input", "--set", "--server", "--offline", "Settings/GameWebServer",
+                     "--host", "--join", "--dedicated", "--search", "--port", "--discovery" })
             Assert.Contains(option, stdout);
     }
 

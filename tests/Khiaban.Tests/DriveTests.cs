@@ -29,4 +29,32 @@ public class DriveTests
         }
         finally { TempDir.Delete(dir); }
     }
+
+    /// <summary>The same ride from the spawn point that puts the car on the ring's north side, before its camera:
+    /// flat out, the car passes the camera once, fast enough for a medal, and is paid for it.</summary>
+    [Fact]
+    public void Flat_out_along_the_ring_roads_north_side_the_camera_there_measures_the_car_and_pays()
+    {
+        var dir = TempDir.Make("khiaban-camera");
+        try
+        {
+            var report = Path.Combine(dir, "r.json");
+            var (code, stdout, stderr) = AppRun.Run("--headless", "--scene", "FreeRide_Offline", "--no-traffic", "--input", "Vertical=1",
+                "--frames", "650", "--dt", "0.02", "--seed", "3", "--data-dir", Path.Combine(dir, "data"), "--report", report,
+                "--set", $"{SaveKeys.Demo}=int:1", "--set", $"{SaveKeys.Chapter}=int:1", "--set", $"{SaveKeys.DrivingTutorial}=int:1", "--set", $"{SaveKeys.ActiveCar}=str:Sahand");
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+
+            var json = JsonNode.Parse(File.ReadAllText(report))!;
+            var cameras = json["speedCameras"]!.AsArray();
+            Assert.True(cameras.Count >= 6);
+            var passed = cameras.Where(c => (int)c!["passes"]! > 0).ToList();
+            var north = Assert.Single(passed)!;
+            Assert.Equal("Ring-North", (string?)north["id"]);
+            Assert.Equal(1, (int)north["passes"]!);
+            Assert.True((double)north["best"]! >= 90.0, $"measured at only {north["best"]} km/h");
+            Assert.True((int)json["coins"]! >= 50, $"{json["coins"]} coins: the medal was not paid");
+            Assert.Equal(0, (int)json["log"]!["error"]!);
+        }
+        finally { TempDir.Delete(dir); }
+    }
 }

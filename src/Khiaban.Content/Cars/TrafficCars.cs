@@ -35,21 +35,11 @@ public static class TrafficCars
         .Select(m => new Template("Traffic " + m!.name, root => Build(root, m)))
         .ToList();
 
-    private static void Build(GameObject root, CarModel model)
+    internal static void Build(GameObject root, CarModel model)
     {
-        var chassis = model.chassis!.ToChassis();
-        var car = CarBuilder.Build(root, model, model.body!.ToBody(), chassis);
-        car.savesFuel = false;
-        var parts = root.GetComponent<CarParts>()!;
-        parts.parts = new List<PartList>();
-        parts.carMaterial?.SetColor(Material.ColorProperty, Paints[Device.Current.rng.Range(0, Paints.Length)]);
-        int layer = LayerMask.NameToLayer(Layers.NPCCar);
-        SetLayer(root, layer);
-        var vsm = root.GetComponent<VSM>();
-        if (vsm?.engineSound is { } engine) engine.masterVolume *= EngineVolume;
         // no smoke, pops or flames from the tail pipes of the city's traffic
-        if (vsm is not null) vsm.exhaust = null;
-        root.transform.Find("Exhaust")?.gameObject.SetActive(false);
+        ComputerCars.Build(root, model, Paints[Device.Current.rng.Range(0, Paints.Length)], EngineVolume, out var chassis);
+        int layer = LayerMask.NameToLayer(Layers.NPCCar);
 
         var hornNode = root.AddChild(HornNode);
         hornNode.layer = layer;
@@ -69,25 +59,12 @@ public static class TrafficCars
         traffic.horn = horn;
         traffic.cruiseFactor = Device.Current.rng.Range(0.82f, 0.97f);
 
-        // seen from above a car is a sliver of the minimap (about 1.4 pixels a metre): it shows a bright block
-        // about twice the car's size instead
-        var mark = root.AddChild(MinimapMarkNode);
-        mark.layer = LayerMask.Define(Layers.MinimapOnly);
-        var size = new Vector3(MarkWidth, 0.05f, chassis.wheelbase + 1.8f + MarkWidth);
-        mark.transform.localPosition = new Vector3(0f, 2.2f, 0f);
-        var markMesh = Device.Current.GetAsset($"traffic mark {model.name}", () => Primitives.Box(size));
-        var markMaterial = Device.Current.GetAsset("traffic mark", () =>
-        {
-            var m = new Material(MarkColor, "traffic mark");
-            m.SetColor("_EmissionColor", MarkColor);
-            m.EnableKeyword("_EMISSION");
-            return m;
-        });
-        MeshRenderer.Add(mark, markMesh, markMaterial);
+        // on the minimap a bright block about twice the car's size
+        ComputerCars.AddMinimapBlock(root, "traffic", model.name, new Vector3(MarkWidth, 0.05f, chassis.wheelbase + 1.8f + MarkWidth), 2.2f, MarkColor);
     }
 
     /// <summary>The car's block on the minimap (only the minimap draws its layer).</summary>
-    public const string MinimapMarkNode = "Minimap Mark";
+    public const string MinimapMarkNode = ComputerCars.MinimapMarkNode;
 
     private static readonly Color MarkColor = new(0.95f, 0.85f, 0.55f);
 
@@ -100,11 +77,5 @@ public static class TrafficCars
         for (var n = t; n is not null && n != root; n = n.parent)
             if (n.gameObject.name.StartsWith("WM_", StringComparison.Ordinal)) return true;
         return false;
-    }
-
-    private static void SetLayer(GameObject go, int layer)
-    {
-        go.layer = layer;
-        for (int i = 0; i < go.transform.childCount; i++) SetLayer(go.transform.GetChild(i).gameObject, layer);
     }
 }

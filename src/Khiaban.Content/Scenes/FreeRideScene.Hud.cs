@@ -54,7 +54,9 @@ public static partial class FreeRideScene
         gum.minimapMarker = BuildMarkerTemplate(root);
 
         // the dialogues last, over everything else
-        gum.levelEnterDialuge = LevelEntryDialogue(root);
+        BuildRaceStatus(root, gum);
+        gum.levelEnterDialuge = BuildLevelEntryDialogue(root, gum);
+        BuildLevelMessage(root, gum);
         BuildSettingsPanel(root, gum);
         BuildFuelPumpDialogue(root, gum);
         BuildNotEnoughMoneyDialogue(root, gum);
@@ -207,16 +209,6 @@ public static partial class FreeRideScene
             set(b);
         }
         panel.gameObject.SetActive(false);
-    }
-
-    private static GameObject LevelEntryDialogue(Transform root)
-    {
-        var dialog = Dialog.Create(root, "Level Entry", new Vector2(520, 220), panelColor: PanelColor);
-        var panel = dialog.panel!.transform;
-        DialogTitle(panel, "مرحله", 28f, 20, 150, 480, 50);
-        var close = UiFactory.Button(panel, "Close Button", "بستن", dialog.Hide, 22f);
-        UiFactory.Box(close.GetComponent<RectTransform>()!, 160, 20, 200, 52);
-        return dialog.gameObject;
     }
 
     /// <summary>A hold button: a faint hit area with its normal look and, while held, its lit look.</summary>

@@ -16,9 +16,6 @@ public static partial class FreeRideScene
     /// <summary>The name of a walk's first node; the pedestrians find where walks start by it.</summary>
     public const string WalkStartNode = "CHNW-01";
 
-    private const float CameraTriggerHeight = 4f;
-    private const float CameraTriggerDepth = 3f;
-
     /// <summary>Each walk is an object at its own place carrying its <see cref="CH_NPCWaypointsContainer"/>, with its
     /// nodes as direct children, in walking order.</summary>
     private static void BuildPedestrianPaths(CityLayout city)
@@ -43,25 +40,8 @@ public static partial class FreeRideScene
     /// <summary>"CHNW-01", "CHNW-02", ...</summary>
     public static string WalkNodeName(int index) => "CHNW-" + (index + 1).ToString("00", CultureInfo.InvariantCulture);
 
-    /// <summary>Each camera's spot faces the traffic it watches, with a trigger across those lanes and its post at the roadside.</summary>
-    private static GameObject BuildSpeedCameras(CityLayout city)
-    {
-        var root = new GameObject(SpeedCamerasRoot);
-        foreach (var spot in city.speedCameras)
-        {
-            var camera = root.AddChild(spot.name);
-            camera.transform.SetPositionAndRotation(spot.position, Facing(spot.forward));
-            var trigger = camera.AddComponent<BoxCollider>();
-            trigger.isTrigger = true;
-            trigger.size = new Vector3(spot.width, CameraTriggerHeight, CameraTriggerDepth);
-            trigger.center = new Vector3(0f, CameraTriggerHeight * 0.5f, 0f);
-            camera.AddChild("Post").transform.position = spot.post;
-        }
-        return root;
-    }
-
     /// <summary>
-    /// Each level is an object at its start carrying a <see cref="LevelData"/>, with the entry trigger (tagged
+    /// Each level is an object at its start (its <see cref="LevelData"/> comes later, <see cref="AddLevelData"/>), with the entry trigger (tagged
     /// "LevelTrigger") as a direct child, the start, the start grid (entry 0 for the player), the targets in
     /// order and a see-through zone over the trigger in the level's colour.
     /// </summary>
@@ -84,7 +64,9 @@ public static partial class FreeRideScene
 
             Mark(level, "StartPos", site.start);
             var grid = level.AddChild("Spawn Points");
-            for (int i = 0; i < site.spawnPoints.Length; i++) Mark(grid, $"Spawn {i}", site.spawnPoints[i]);
+            // a little above the lane, so that a car put there settles onto its wheels
+            for (int i = 0; i < site.spawnPoints.Length; i++)
+                Mark(grid, $"Spawn {i}", site.spawnPoints[i]).transform.position += new Vector3(0f, SpawnLift, 0f);
             var targets = level.AddChild("Targets");
             for (int i = 0; i < site.targets.Length; i++) Mark(targets, $"Target {i}", site.targets[i]);
 
@@ -95,7 +77,7 @@ public static partial class FreeRideScene
             var material = new Material(Shader.unlit, $"{site.name} zone") { color = new Color(color.r, color.g, color.b, 0.28f), blend = MaterialBlend.Transparent };
             MeshRenderer.Add(zone, zoneMesh, material);
 
-            level.AddComponent<LevelData>();
+            AddLevelExtras(level, site);
             levels.Add(level);
         }
         return root;

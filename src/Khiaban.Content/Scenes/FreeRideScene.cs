@@ -121,6 +121,7 @@ public static partial class FreeRideScene
         var ui = BuildRideUi();
 
         if (PlayerData.self is null) new GameObject(ObjectNames.PlayerData).AddComponent<PlayerData>();
+        AddLevelData(city, levels);
         // the fuel pump's ads (the ad manager of an earlier scene stays; this copy then goes)
         new GameObject(ObjectNames.Adman).AddComponent<Adman>();
 

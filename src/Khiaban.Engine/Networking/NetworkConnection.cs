@@ -8,6 +8,8 @@ public sealed class NetworkConnection
     internal readonly List<NetworkIdentity> owned = new();
     internal int strikes;
     internal double strikeWindowStart;
+    /// <summary>Disconnected for garbage: what it still sends is ignored.</summary>
+    internal bool dropped;
 
     internal NetworkConnection(int connectionId, LiteNetLib.NetPeer? peer, string address)
     {

@@ -24,6 +24,7 @@ public sealed class NetworkDiscovery : IDisposable
     private NetManager? _listener;
     private NetManager? _searcher;
     private double _nextSearch;
+    private readonly HashSet<IPAddress> _failedTargets = new();
 
     internal NetworkDiscovery(NetworkManager manager) => _manager = manager;
 
@@ -89,7 +90,9 @@ public sealed class NetworkDiscovery : IDisposable
             var events = new EventBasedNetListener();
             events.NetworkReceiveUnconnectedEvent += (ep, reader, type) => OnSearcherUnconnected(ep, reader);
             var socket = new NetManager(events) { IPv6Enabled = false, UnconnectedMessagesEnabled = true, AutoRecycle = true };
-            if (!socket.Start(_manager.bindAddress, IPAddress.IPv6Loopback, 0))
+            // a directed broadcast leaves by a real interface: a LAN search sends from all of them
+            var from = targets == DiscoveryTargets.Lan ? IPAddress.Any : _manager.bindAddress;
+            if (!socket.Start(from, IPAddress.IPv6Loopback, 0))
             {
                 Log.Warning("discovery cannot open a socket to search from");
                 return;
@@ -102,6 +105,7 @@ public sealed class NetworkDiscovery : IDisposable
 
     public void StopSearch()
     {
+        if (isSearching) Log.Info("stopped searching for hosts");
         isSearching = false;
         _searcher?.Stop();
         _searcher = null;
@@ -116,10 +120,14 @@ public sealed class NetworkDiscovery : IDisposable
         double now = _manager.gameObject.device.time.realtimeSinceStartup;
         if (now < _nextSearch) return;
         _nextSearch = now + searchInterval;
+        // every target is tried: one that cannot be reached (255.255.255.255 on a host without a default
+        // route fails at once) does not keep the search from the others
         foreach (var address in TargetAddresses())
         {
-            try { _searcher.SendUnconnectedMessage(SearchMagic, new IPEndPoint(address, _manager.discoveryPort)); }
-            catch (SocketException e) { Log.Warning($"a search to {address} failed: {e.SocketErrorCode}"); }
+            bool sent;
+            try { sent = _searcher.SendUnconnectedMessage(SearchMagic, new IPEndPoint(address, _manager.discoveryPort)); }
+            catch (SocketException e) { Log.Warning($"a search to {address} failed: {e.SocketErrorCode}"); continue; }
+            if (!sent && _failedTargets.Add(address)) Log.Warning($"a search to {address} could not be sent; the other targets are still searched");
         }
         _searcher.TriggerUpdate();
     }
@@ -146,9 +154,17 @@ public sealed class NetworkDiscovery : IDisposable
             string? uri = r.ReadString(MaxUriBytes);
             r.ExpectEnd();
             if (uri is null) throw new MalformedMessageException("answer without a URI");
-            found?.Invoke(new DiscoveryAnswer(id, uri, from));
+            found?.Invoke(new DiscoveryAnswer(id, JoinableUri(uri, from), from));
         }
         catch (MalformedMessageException e) { Log.Warning($"dropped a malformed discovery answer from {from}: {e.Message}"); }
+    }
+
+    /// <summary>A host that listens on every interface answers with 0.0.0.0: it is joined at the address its
+    /// answer came from, on the port it named.</summary>
+    internal static string JoinableUri(string uri, IPEndPoint from)
+    {
+        if (!NetworkManager.TryParseEndPoint(uri, from.Port, out var named) || !named.Address.Equals(IPAddress.Any)) return uri;
+        return $"khiaban://{from.Address}:{named.Port}";
     }
 
     public void Dispose()

@@ -4,7 +4,7 @@ using LiteNetLib;
 
 namespace Khiaban.Engine.Networking;
 
-public sealed partial class NetworkManager
+public partial class NetworkManager
 {
     private NetManager? _client;
     private NetworkConnection? _toHost;
@@ -25,6 +25,12 @@ public sealed partial class NetworkManager
         return StartClient(endPoint);
     }
 
+    /// <summary>On a client: the host it joined (or is joining).</summary>
+    public IPEndPoint? joinedAddress { get; private set; }
+
+    /// <summary>On a client that joined a host it found by searching: that host's server id (from its answer).</summary>
+    public long? joinedServerId { get; set; }
+
     public static bool TryParseEndPoint(string text, int defaultPort, out IPEndPoint endPoint)
     {
         endPoint = null!;
@@ -39,9 +45,14 @@ public sealed partial class NetworkManager
         return false;
     }
 
+    /// <summary>Joins the host at <see cref="networkAddress"/>.</summary>
+    public bool StartClient() => StartClient(networkAddress);
+
     public bool StartClient(IPEndPoint host)
     {
         if (mode != NetworkMode.Offline) { Log.Warning($"cannot join: the network already runs as {mode}"); return false; }
+        // a host on another machine is reached from every interface; one on this machine from loopback only
+        var local = IPAddress.IsLoopback(host.Address) ? bindAddress : IPAddress.Any;
         var listener = new EventBasedNetListener();
         listener.PeerConnectedEvent += OnClientPeerConnected;
         listener.PeerDisconnectedEvent += OnClientPeerDisconnected;
@@ -49,15 +60,19 @@ public sealed partial class NetworkManager
             HandleClientPacket(reader.RawData, reader.Position, reader.AvailableBytes);
         listener.NetworkReceiveUnconnectedEvent += (ep, reader, type) => discovery.OnSearcherUnconnected(ep, reader);
         var socket = MakeSocket(listener);
-        if (!socket.Start(bindAddress, IPAddress.IPv6Loopback, 0))
+        if (!socket.Start(local, IPAddress.IPv6Loopback, 0))
         {
-            Log.Error($"cannot open a client socket on {bindAddress}");
+            Log.Error($"cannot open a client socket on {local}");
             return false;
         }
         _client = socket;
         mode = NetworkMode.Client;
+        _startedAt = gameObject.device.time.realtimeSinceStartup;
+        joinedAddress = host;
+        joinedServerId = null;
         socket.Connect(host, connectKey);
         Log.Info($"joining {host}");
+        OnStartClient();
         return true;
     }
 
@@ -235,16 +250,15 @@ public sealed partial class NetworkManager
         double time = r.ReadDouble();
         if (!double.IsFinite(time)) throw new MalformedMessageException("pose time not finite");
         int count = r.ReadUInt16();
-        if (count * 32L != r.remaining) throw new MalformedMessageException($"pose packet of {count} poses in {r.remaining} bytes");
+        if ((long)count * PoseEntryBytes != r.remaining) throw new MalformedMessageException($"pose packet of {count} poses in {r.remaining} bytes");
         for (int i = 0; i < count; i++)
         {
             int netId = r.ReadInt();
             var p = ReadFinite(r);
-            var q = r.ReadQuaternion();
-            float len = q.Length();
-            if (!float.IsFinite(len) || len < 0.5f || len > 1.5f) throw new MalformedMessageException($"rotation of length {len}");
+            uint packed = (uint)r.ReadInt();
+            if (!PackedRotation.TryUnpack(packed, out var q)) throw new MalformedMessageException($"rotation bits {packed:x8} are no rotation");
             if (!_spawned.TryGetValue(netId, out var identity)) continue; // destroyed since; poses are not reliable
-            (identity.poses ??= new PoseBuffer()).Add(new PoseSnapshot(time, p, System.Numerics.Quaternion.Normalize(q)));
+            (identity.poses ??= new PoseBuffer()).Add(new PoseSnapshot(time, p, q));
         }
     }
 

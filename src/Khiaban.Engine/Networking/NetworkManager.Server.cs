@@ -5,7 +5,7 @@ using LiteNetLib;
 
 namespace Khiaban.Engine.Networking;
 
-public sealed partial class NetworkManager
+public partial class NetworkManager
 {
     private NetManager? _server;
     private NetworkConnection? _local;
@@ -48,15 +48,18 @@ public sealed partial class NetworkManager
         }
         _server = socket;
         mode = as_;
+        _startedAt = gameObject.device.time.realtimeSinceStartup;
         // Not from the device's seeded numbers: hosting must not shift the game's own random sequence.
         do serverId = BitConverter.ToInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)); while (serverId == 0);
         _nextNetId = 1;
         discovery.StartAnswering();
         Log.Info($"{(as_ == NetworkMode.Host ? "hosting" : "dedicated server")} at {serverUri} (server id {serverId})");
+        OnStartServer();
         if (as_ == NetworkMode.Host)
         {
             _local = new NetworkConnection(0, null, "local");
             _connections[0] = _local;
+            OnStartClient();
             serverConnected?.Invoke(_local);
             clientConnected?.Invoke();
         }
@@ -85,7 +88,9 @@ public sealed partial class NetworkManager
         if (!_byPeer.Remove(peer.Id, out var conn)) return;
         _connections.Remove(conn.connectionId);
         Log.Info($"{conn} disconnected ({info.Reason})");
+        int owned = conn.owned.Count;
         foreach (var identity in conn.owned.ToArray()) Destroy(identity);
+        Log.Info($"{conn}'s {owned} networked object(s) removed; {_spawned.Count} remain");
         serverDisconnected?.Invoke(conn);
     }
 
@@ -94,9 +99,43 @@ public sealed partial class NetworkManager
         conn.isReady = true;
         if (!conn.isLocal)
             foreach (var identity in _spawned.Values) SendSpawn(conn, identity);
+        OnServerAddPlayer(conn);
+    }
+
+    /// <summary>On the host, once per connection that has loaded the online scene (the host's own included):
+    /// the <see cref="serverReady"/> handlers when there are any, otherwise a copy of the player template made
+    /// that connection's player. A game's manager may do its own.</summary>
+    protected virtual void OnServerAddPlayer(NetworkConnection conn)
+    {
         if (serverReady is not null) serverReady(conn);
         else if (playerTemplateId >= 0 && Spawn(playerTemplateId, Vector3.Zero, Quaternion.Identity, conn) is { } player)
             ReplacePlayer(conn, player);
+    }
+
+    /// <summary>On the host, after its server has started (before the switch to the online scene).</summary>
+    protected virtual void OnStartServer() { }
+
+    /// <summary>On every device, after its client has started (the host's own client included).</summary>
+    protected virtual void OnStartClient() { }
+
+    /// <summary>The registered id of a template, or -1.</summary>
+    public int TemplateIdOf(Template template)
+    {
+        foreach (var (id, t) in _templates)
+            if (t == template) return id;
+        return -1;
+    }
+
+    /// <summary>On the host: spawns a copy of a registered template on every device (see the id overload).</summary>
+    public NetworkIdentity? Spawn(Template template, Vector3 position, Quaternion rotation, NetworkConnection? owner = null)
+    {
+        int id = TemplateIdOf(template);
+        if (id < 0)
+        {
+            Log.Warning($"spawning refused: {template} is not a registered template");
+            return null;
+        }
+        return Spawn(id, position, rotation, owner);
     }
 
     /// <summary>On the host: makes an object of a registered template and spawns it on every device,
@@ -230,7 +269,8 @@ public sealed partial class NetworkManager
 
     private void OnServerReceive(NetPeer peer, NetPacketReader reader)
     {
-        if (!_byPeer.TryGetValue(peer.Id, out var conn)) return;
+        // A peer being dropped for garbage is heard no more, whatever it still had in flight.
+        if (!_byPeer.TryGetValue(peer.Id, out var conn) || conn.dropped) return;
         HandleServerMessage(conn, reader.RawData, reader.Position, reader.AvailableBytes);
     }
 
@@ -265,6 +305,8 @@ public sealed partial class NetworkManager
         int netId = r.ReadInt();
         int index = r.ReadByte();
         byte id = r.ReadByte();
+        // Net ids are learnt from the spawns that follow the ready message: a command before it is not a player's.
+        if (!conn.isReady) throw new MalformedMessageException("command before the connection was ready");
         if (!_spawned.TryGetValue(netId, out var identity)) throw new MalformedMessageException($"command for unknown net id {netId}");
         var behaviours = identity.behaviours;
         if (index >= behaviours.Length) throw new MalformedMessageException($"command for behaviour {index} of {identity}, which has {behaviours.Length}");
@@ -289,6 +331,7 @@ public sealed partial class NetworkManager
         Log.Warning($"dropped a malformed packet from {conn}: {why}");
         if (conn.strikes >= garbageLimit && conn.peer is not null)
         {
+            conn.dropped = true;
             Log.Warning($"disconnecting {conn}: {conn.strikes} malformed packets in {garbageWindow} s");
             conn.peer.Disconnect();
         }
@@ -344,7 +387,8 @@ public sealed partial class NetworkManager
         return sent;
     }
 
-    private const int PoseHeaderBytes = 1 + 8 + 2, PoseEntryBytes = 4 + 12 + 16;
+    // An entry: net id, position (3 floats), rotation packed in 32 bits.
+    internal const int PoseHeaderBytes = 1 + 8 + 2, PoseEntryBytes = 4 + 12 + 4;
 
     /// <summary>Poses of every pose-synchronised object, split into packets that fit the peer's current
     /// unreliable packet size (an unreliable packet cannot be fragmented).</summary>
@@ -370,7 +414,7 @@ public sealed partial class NetworkManager
                 {
                     _out.WriteInt(list[i].netId);
                     _out.WriteVector3(list[i].transform.position);
-                    _out.WriteQuaternion(list[i].transform.rotation);
+                    _out.WriteInt((int)PackedRotation.Pack(list[i].transform.rotation));
                 }
                 conn.peer.Send(_out.ToArray(), DeliveryMethod.Sequenced);
                 sent = true;

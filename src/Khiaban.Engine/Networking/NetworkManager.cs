@@ -12,7 +12,7 @@ namespace Khiaban.Engine.Networking;
 /// each frame (after them, clients place remote objects at their drawn pose) and state and poses are sent
 /// after the frame's updates. Reliable-ordered for everything but poses, which go unreliable-sequenced.
 /// </summary>
-public sealed partial class NetworkManager : Behaviour
+public partial class NetworkManager : Behaviour
 {
     private static readonly DeviceSlot<NetworkManager> singletonSlot = new();
 
@@ -26,6 +26,8 @@ public sealed partial class NetworkManager : Behaviour
     public int port = 7777;
     public int discoveryPort = 47777;
     public string connectKey = "khiaban";
+    /// <summary>The host a client joins by default ("address" or "address:port"); a host sets its own.</summary>
+    public string networkAddress = "localhost";
     /// <summary>The address the sockets bind to; loopback unless the game hosts on a real network.</summary>
     public IPAddress bindAddress = IPAddress.Loopback;
     public string? onlineScene;
@@ -76,10 +78,18 @@ public sealed partial class NetworkManager : Behaviour
     /// <summary>On a client, or the host's own client: this device's connection.</summary>
     public NetworkConnection? localConnection => mode == NetworkMode.Host ? _local : mode == NetworkMode.Client ? _toHost : null;
 
+    /// <summary>Real seconds since the network last started (0 when it is stopped).</summary>
+    public double secondsRunning => mode == NetworkMode.Offline ? 0 : gameObject.device.time.realtimeSinceStartup - _startedAt;
+
+    internal double _startedAt;
+
     public long bytesSent => (_server?.Statistics.BytesSent ?? 0) + (_client?.Statistics.BytesSent ?? 0);
     public long bytesReceived => (_server?.Statistics.BytesReceived ?? 0) + (_client?.Statistics.BytesReceived ?? 0);
 
     public NetworkDiscovery discovery { get; private set; } = null!;
+
+    /// <summary>Number of connections on the host (its own local one included); 1 on a connected client, else 0.</summary>
+    public int connectedPlayers => isServerActive ? _connections.Count : isClientConnected ? 1 : 0;
 
     protected override void Awake()
     {

@@ -15,6 +15,9 @@ public static class Application
     /// <summary>True on a touch device (the app's --touch mode).</summary>
     public static bool isMobilePlatform => Device.Current.options.touch;
 
+    /// <summary>The game runs without a window (headless, as a server or a test).</summary>
+    public static bool isBatchMode => !Rendering.RenderWorld.Of(Device.Current).hasWindow;
+
     public static string version => typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 
     /// <summary>Opens a web address (http or https) in the system's browser; anything else is logged

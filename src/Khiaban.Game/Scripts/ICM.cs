@@ -46,6 +46,8 @@ public partial class ICM : Behaviour, InputInterfaces
         if (chase is not null) chase.SetTarget(transform);
 
         gum = GUM.singleton;
+        // the car the player drives: what the speed cameras watch for
+        transform.root.gameObject.tag = Tags.Player;
         cp = GetComponent<CarPhysics>();
         if (cp is null) Log.Warning($"car '{name}' has no car physics: its controller drives nothing");
         if (gum is not null)

@@ -17,4 +17,7 @@ public static class ObjectNames
 
     /// <summary>The object that carries the ad manager.</summary>
     public const string Adman = "Adman";
+
+    /// <summary>The network manager of the lobby, which lives on through the network game.</summary>
+    public const string NetworkManager = "NetworkManager";
 }

@@ -23,6 +23,9 @@ public static class SaveKeys
     /// the game starts its own.</summary>
     public const string GameServer = "Settings/GameWebServer";
 
+    /// <summary>Where the lobby searches for hosts: "loopback" (this machine, the default) or "lan".</summary>
+    public const string Discovery = "Settings/NetworkDiscovery";
+
     /// <summary>The quality level the profile applies when it is created.</summary>
     public const string Quality = "GeneralQuality";
 
@@ -58,6 +61,12 @@ public static class SaveKeys
 
     /// <summary>When the shop ad allowance is full again (a date and time as text).</summary>
     public const string ShopAdTimer = "ShopAdTimer";
+
+    /// <summary>The best speed (km/h) recorded by the speed camera <paramref name="cameraID"/>.</summary>
+    public static string SpeedCamera(string cameraID) => "SpeedCamera/" + cameraID;
+
+    /// <summary>Non-zero once the story level whose object is named <paramref name="levelName"/> has been finished.</summary>
+    public static string StoryLevel(string levelName) => "StoryLevel/" + levelName;
 
     /// <summary>The litres left in the tank of the car model <paramref name="carName"/>.</summary>
     public static string Fuel(string carName) => carName + "/fuel";

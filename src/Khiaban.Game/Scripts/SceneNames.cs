@@ -11,4 +11,7 @@ public static class SceneNames
 
     /// <summary>The multiplayer lobby, where a game on the local network is hosted or joined.</summary>
     public const string Offline = "OfflineScene";
+
+    /// <summary>The city of a network game, hosted on one device and joined by the others.</summary>
+    public const string Online = "FreeRide_Online";
 }

@@ -112,6 +112,43 @@ public class SpotTests
                 Assert.True(Vector3.Distance(starts[i], starts[j]) >= 150f);
     }
 
+    /// <summary>Three chapters or more, each with a race, a timed delivery and a long drive along the ring road; rewards
+    /// rise from chapter to chapter; each racing line runs on the lanes from the grid through every target in order.</summary>
+    [Fact]
+    public void TheStoryHasChaptersOfRacesDeliveriesAndRingDrivesOnRacingLinesThroughTheTargets()
+    {
+        var levels = City.layout.storyLevels;
+        var report = string.Join("\n", levels.Select(l =>
+            $"{l.name} ch{l.chapter} {l.kind} x{l.opponents} targets {l.targets.Length} route {l.routeLength:F0} ring {l.ringLength:F0} time {l.deliverTime} reward {l.reward}"));
+        var chapters = levels.GroupBy(l => l.chapter).OrderBy(g => g.Key).ToList();
+        Assert.True(chapters.Count >= 3, report);
+        foreach (var chapter in chapters)
+        {
+            Assert.True(chapter.Count() >= 3, report);
+            foreach (var kind in Enum.GetValues<StoryLevelKind>()) Assert.Contains(chapter, l => l.kind == kind);
+        }
+        for (int c = 1; c < chapters.Count; c++)
+            Assert.True(chapters[c].Min(l => l.reward) > chapters[c - 1].Max(l => l.reward), report);
+        foreach (var level in levels)
+        {
+            Assert.InRange(level.opponents, level.kind == StoryLevelKind.TimedDelivery ? 0 : 1, 3);
+            Assert.True(level.spawnPoints.Length >= level.opponents + 1, report);
+            Assert.Equal(level.kind == StoryLevelKind.TimedDelivery, level.deliverTime > 0f);
+            if (level.kind == StoryLevelKind.RingRoute) Assert.True(level.ringLength >= CityLayout.RingRouteMinimum, report);
+            // the line starts just ahead of the grid, its points close together, and every target is one of its points
+            Assert.True(Vector3.Distance(level.spawnPoints[0].position, level.racingLine[0].position) <= CityLayout.RacingLineStep + 0.5f);
+            for (int k = 1; k < level.racingLine.Length; k++)
+                Assert.True(Vector3.Distance(level.racingLine[k - 1].position, level.racingLine[k].position) <= CityLayout.RacingLineStep + 0.5f, $"{level.name}: a gap at line point {k}");
+            int at = 0;
+            foreach (var target in level.targets)
+            {
+                while (at < level.racingLine.Length && level.racingLine[at] != target) at++;
+                Assert.True(at < level.racingLine.Length, $"{level.name}: {target.name} is not on the racing line in order");
+            }
+            Assert.Same(level.targets[^1], level.racingLine[^1]);
+        }
+    }
+
     private static bool Reachable(CityLayout city, int from, int to)
     {
         var seen = new HashSet<int> { from };

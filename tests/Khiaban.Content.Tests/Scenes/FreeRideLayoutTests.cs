@@ -202,8 +202,9 @@ public class FreeRideLayoutTests : IClassFixture<FreeRide>
             var grid = FreeRide.Children(level.transform.Find("Spawn Points")!.gameObject).ToList();
             var targets = FreeRide.Children(level.transform.Find("Targets")!.gameObject).ToList();
             Assert.True(grid.Count >= 1 && targets.Count >= 1);
+            // the grid stands a little above the road, so that a car put there settles onto its wheels
             foreach (var spot in grid.Concat(targets))
-                Assert.True(FreeRide.RoadBelow(spot.transform.position + Vector3.UnitY * 0.5f, 1f, out _), $"{spot.name} of {level.name} is off the road");
+                Assert.True(FreeRide.RoadBelow(spot.transform.position + Vector3.UnitY * 0.5f, 0.6f + FreeRideScene.SpawnLift, out _), $"{spot.name} of {level.name} is off the road");
         }
     }
 

@@ -150,12 +150,14 @@ public class GarageTuningAndViewTests
         t.Tick();
         Assert.Equal(OfflineScene.Name, SceneManager.GetActiveScene().name);
         var texts = EngineObject.FindObjectsOfType<Text>().Select(x => x.text).ToList();
-        Assert.Contains(OfflineScene.Message, texts);
+        Assert.Contains(OfflineScene.Title, texts);
         var back = GameObject.Find(OfflineScene.BackButtonName)!;
         var middle = Scenes.FreeRideHudLayoutTests.ScreenRect(back.GetComponent<RectTransform>()!).center;
         t.input.SetMouse(middle.X, middle.Y);
         t.input.Click();
         t.Tick(2);
         Assert.Equal(GarageScene.Name, SceneManager.GetActiveScene().name);
+        // the lobby's network manager does not follow the player into the garage
+        Assert.Null(Khiaban.Game.FR_NetworkManager.singleton);
     }
 }

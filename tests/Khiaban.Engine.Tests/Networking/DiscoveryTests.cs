@@ -65,4 +65,42 @@ public class DiscoveryTests
         Assert.Equal(expected is not null, ok);
         if (ok) Assert.Equal(expected, ep.ToString());
     }
+
+    [Fact]
+    public void A_host_listening_on_every_interface_is_found_at_the_address_it_answered_from_and_joined_there()
+    {
+        using var s = new NetSession(clientCount: 1);
+        // listening only: every packet of this test still goes to loopback
+        s.On(s.host, m => m.bindAddress = IPAddress.Any);
+        s.StartHost();
+        var host = NetSession.Manager(s.host);
+        Assert.StartsWith("khiaban://0.0.0.0:", host.serverUri);
+        var client = s.clients[0];
+        var answers = new List<DiscoveryAnswer>();
+        s.On(client, m =>
+        {
+            m.discovery.searchInterval = 0.05f;
+            m.discovery.found += answers.Add;
+            m.discovery.StartSearch();
+        });
+        Assert.True(s.RunUntil(() => answers.Any(a => a.serverId == host.serverId)));
+        var mine = answers.First(a => a.serverId == host.serverId);
+        Assert.Equal($"khiaban://127.0.0.1:{host.listenPort}", mine.uri);
+        s.On(client, m =>
+        {
+            m.discovery.StopSearch();
+            Assert.True(m.StartClient(mine.uri));
+        });
+        Assert.True(s.RunUntil(() => NetSession.Manager(client).spawned.Values.Any(i => i.isLocalPlayer)));
+    }
+
+    [Theory]
+    [InlineData("khiaban://0.0.0.0:47123", "10.77.0.1", 50000, "khiaban://10.77.0.1:47123")]
+    [InlineData("khiaban://127.0.0.1:47123", "127.0.0.1", 47123, "khiaban://127.0.0.1:47123")]
+    [InlineData("khiaban://10.77.0.1:47123", "10.77.0.2", 47123, "khiaban://10.77.0.1:47123")]
+    [InlineData("not an address", "10.77.0.1", 47123, "not an address")]
+    public void A_host_on_every_interface_is_joined_at_the_address_its_answer_came_from(string uri, string from, int port, string expected)
+    {
+        Assert.Equal(expected, NetworkDiscovery.JoinableUri(uri, new IPEndPoint(IPAddress.Parse(from), port)));
+    }
 }

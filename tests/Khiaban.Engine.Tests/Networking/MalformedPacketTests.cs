@@ -69,15 +69,44 @@ public class MalformedPacketTests
         var bad = s.clients[0];
         int badCar = NetSession.PlayerOf(bad).netId;
         int limit = NetSession.Manager(s.host).garbageLimit;
-        s.On(bad, m => { for (int i = 0; i < limit; i++) m.SendRawToHost(new byte[] { 200 }); });
+        // More than the limit in one go: once it is being dropped, the rest is not read (and not warned about).
+        s.On(bad, m =>
+        {
+            for (int i = 0; i < limit + 5; i++) m.SendRawToHost(new byte[] { 200 });
+            NetSession.CarOf(bad, badCar).SendCommand(TestCar.ShiftUpCmd);
+        });
         Assert.True(s.RunUntil(() => s.host.Logged(LogLevel.Warning, "disconnecting connection 1")));
         Assert.True(s.RunUntil(() => NetSession.Manager(s.host).Find(badCar) is null && !NetSession.Manager(bad).isClientActive));
         Assert.Equal(limit, s.host.log.Count(e => e.text.StartsWith("dropped a malformed packet from connection 1", StringComparison.Ordinal)));
+        Assert.Single(s.host.log, e => e.text.StartsWith("disconnecting connection 1", StringComparison.Ordinal));
+        Assert.All(NetSession.Manager(s.host).spawned.Values, i => Assert.Equal(1, i.GetComponent<TestCar>()!.gear.value));
         // The other client plays on.
         var good = s.clients[1];
         int goodCar = NetSession.PlayerOf(good).netId;
         s.On(good, _ => NetSession.CarOf(good, goodCar).SendCommand(TestCar.ShiftUpCmd));
         Assert.True(s.RunUntil(() => NetSession.CarOf(good, goodCar).gear.value == 2));
         Assert.Null(NetSession.Manager(good).Find(badCar));
+    }
+
+    [Fact]
+    public void A_command_sent_before_the_connection_is_ready_is_refused()
+    {
+        using var s = new NetSession(clientCount: 1);
+        s.StartHost();
+        Assert.True(s.RunUntil(() => NetSession.Manager(s.host).spawned.Values.Any(i => i.isLocalPlayer)));
+        var hostCar = NetSession.PlayerOf(s.host);
+        var client = s.clients[0];
+        // Right on connecting, before the online scene is loaded and the ready message goes: an unowned
+        // command for the host's car (whose net id a stranger could guess).
+        s.On(client, m => m.clientConnected += () => m.SendRawToHost(Command(hostCar.netId, 0, TestCar.ShiftUpCmd, "")));
+        s.Join(client);
+        Assert.True(s.RunUntil(() => s.host.Logged(LogLevel.Warning, "dropped a malformed packet from connection 1 (127.0.0.1:")));
+        Assert.True(s.host.Logged(LogLevel.Warning, "command before the connection was ready"));
+        var car = hostCar.GetComponent<TestCar>()!;
+        Assert.Equal(1, car.gear.value);
+        Assert.Empty(car.received);
+        // Once ready, the same command is the player's to send.
+        s.On(client, _ => NetSession.CarOf(client, hostCar.netId).SendCommand(TestCar.ShiftUpCmd));
+        Assert.True(s.RunUntil(() => car.gear.value == 2));
     }
 }

@@ -17,6 +17,7 @@ public class PoseSyncTests
         { "one lost pose packet", new[] { 30 } },
         { "four lost in a row (200 ms)", new[] { 30, 31, 32, 33 } },
         { "every third lost", Enumerable.Range(20, 30).Where(i => i % 3 == 0).ToArray() },
+        { "ten lost in a row (500 ms)", Enumerable.Range(30, 10).ToArray() },
     };
 
     [Theory]
@@ -82,8 +83,20 @@ public class PoseSyncTests
         Assert.True(s.RunUntil(() => NetSession.Manager(s.host).connections.Any(c => c.isReady && !c.isLocal)));
         var cars = s.On(s.host, m => Enumerable.Range(0, 120).Select(i => m.Spawn(1, new Vector3(i, 0, 0), Quaternion.Identity)!).ToList());
         Assert.True(s.RunUntil(() => NetSession.Manager(s.clients[0]).spawned.Count == 120));
-        foreach (var c in cars) c.transform.position += new Vector3(0, 0, 50);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            cars[i].transform.position += new Vector3(0, 0, 50);
+            cars[i].transform.rotation = Quaternion.CreateFromYawPitchRoll(i * 0.05f, 0.02f * (i % 5), 0);
+        }
         Assert.True(s.RunUntil(() => cars.All(c => NetSession.Manager(s.clients[0]).Find(c.netId)!.transform.position.Z > 49.9f), 100));
+        // Headings come too, to within a fifth of a degree once the drawn pose has caught up.
+        s.Settle(15);
+        foreach (var c in cars)
+        {
+            var drawn = NetSession.Manager(s.clients[0]).Find(c.netId)!.transform.rotation;
+            float angle = 2 * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(drawn, c.transform.rotation)))) * 180 / MathF.PI;
+            Assert.True(angle < 0.2f, $"car {c.netId} drawn {angle:F3} degrees off");
+        }
         Assert.DoesNotContain(s.host.log, e => e.level != LogLevel.Info);
     }
 
@@ -91,6 +104,46 @@ public class PoseSyncTests
     {
         var end = DateTime.UtcNow.AddMilliseconds(ms);
         while (!cond() && DateTime.UtcNow < end) Thread.Sleep(0);
+    }
+
+    public static TheoryData<string, double, float> Outages => new()
+    {
+        { "no outage", 0, 0 },
+        { "0.3 s (extrapolated over)", 0.3, 0 },
+        { "1 s (extrapolated, held, then caught up)", 1.0, 0 },
+        { "1 s, and the car is 30 m farther on after it (a teleport)", 1.0, 30 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outages))]
+    public void After_an_outage_the_drawn_car_catches_up_without_a_jump_and_a_teleport_is_drawn_at_once(string name, double outage, float teleport)
+    {
+        // 10 m/s along +Z, snapshots at 20 Hz, drawn at 50 Hz; snapshots stop at 2 s for the outage.
+        const float V = 10, Dt = 0.02f;
+        var b = new PoseBuffer();
+        double next = 0, t = 0;
+        Vector3 At(double time) => new(0, 0, V * (float)time + (time > 2 + outage ? teleport : 0));
+        var drawn = new List<(double t, Vector3 p)>();
+        while (t < 6)
+        {
+            t += Dt;
+            while (next <= t)
+            {
+                if (next < 2 || next >= 2 + outage) b.Add(new PoseSnapshot(next, At(next), Quaternion.Identity));
+                next += 0.05;
+            }
+            Assert.True(b.Sample(Dt, out var p, out _));
+            drawn.Add((t, p));
+        }
+        float nominal = V * Dt, worst = 0;
+        for (int i = 25; i < drawn.Count; i++) worst = MathF.Max(worst, Vector3.Distance(drawn[i].p, drawn[i - 1].p));
+        // Never more than 30 % longer than the car's own step (the clock's 10 %, the correction's 20 % and
+        // 0.5 m/s), but for a teleport, which is drawn as the snapshots have it and not eased over seconds.
+        if (teleport == 0)
+            Assert.True(worst <= nominal * 1.3f + 0.5f * Dt + 0.005f, $"{name}: a drawn step of {worst:F3} m where the car moves {nominal:F2} m");
+        // Caught up: at the end it is drawn where the snapshots say, 0.1 s behind.
+        float off = Vector3.Distance(drawn[^1].p, At(drawn[^1].t - b.delay));
+        Assert.True(off < 0.2f, $"{name}: drawn {off:F2} m from where it was 0.1 s ago");
     }
 
     [Fact]

@@ -94,4 +94,42 @@ public class WireFormatTests
         bad.WriteULong(0b1000);
         Assert.Throws<MalformedMessageException>(() => copy.ReadChanges(new NetReader(bad.ToArray()), hooks));
     }
+
+    private static Quaternion Euler(float pitch, float yaw, float roll) =>
+        Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180, pitch * MathF.PI / 180, roll * MathF.PI / 180);
+
+    public static TheoryData<string, Quaternion> Rotations => new()
+    {
+        { "identity", Quaternion.Identity },
+        { "a half turn about up (w = 0)", Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) },
+        { "negative w", new Quaternion(0.1f, 0.2f, 0.3f, -0.927f) },
+        { "two equal largest", Quaternion.Normalize(new Quaternion(0.5f, 0.5f, 0.1f, 0.1f)) },
+        { "a car heading 37 degrees, nose down", Euler(-4, 37, 1) },
+        { "a car on its roof", Euler(0, -120, 180) },
+        { "unnormalised", new Quaternion(0, 0, 2, 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rotations))]
+    public void A_pose_rotation_packs_into_32_bits_within_a_fifth_of_a_degree(string name, Quaternion q)
+    {
+        Assert.True(PackedRotation.TryUnpack(PackedRotation.Pack(q), out var back), name);
+        var unit = Quaternion.Normalize(q);
+        float angle = 2 * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(unit, back)))) * 180 / MathF.PI;
+        Assert.True(angle < 0.2f, $"{name}: off by {angle:F3} degrees");
+        Assert.Equal(1f, back.Length(), 4);
+    }
+
+    [Fact]
+    public void Rotation_bits_that_no_rotation_packs_to_are_refused_and_every_other_pattern_is_a_unit_rotation()
+    {
+        // The three small components all at their limit: longer than a unit quaternion.
+        Assert.False(PackedRotation.TryUnpack(0x3FFF_FFFF, out _));
+        var rng = new Random(3);
+        for (int i = 0; i < 10_000; i++)
+        {
+            uint bits = (uint)rng.NextInt64(0, 1L << 32);
+            if (PackedRotation.TryUnpack(bits, out var q)) Assert.Equal(1f, q.Length(), 4);
+        }
+    }
 }

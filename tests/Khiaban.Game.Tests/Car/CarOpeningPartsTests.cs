@@ -121,6 +121,25 @@ public class CarOpeningPartsTests
     }
 
     [Fact]
+    public void A_part_without_a_speed_or_a_node_never_hangs_in_a_swing()
+    {
+        using var t = new TestDevice();
+        var parts = TestFittings.Car(t, edit: p =>
+        {
+            p.doors[1].door.rotateSpeed = 0f;
+            p.boot.part = null;
+        });
+        parts.OpenCarDoor(1);
+        t.Tick();
+        Assert.False(parts.doors[1].door.swinging);
+        Assert.True(Off(parts.doors[1].door, 60f) < 1e-3f);
+
+        parts.OpenCarBoot();
+        Assert.False(parts.boot.isOpen || parts.boot.swinging);
+        Assert.True(t.Logged(Engine.LogLevel.Warning, "without its node"));
+    }
+
+    [Fact]
     public void A_door_the_car_does_not_have_is_a_logged_fault_and_nothing_moves()
     {
         using var t = new TestDevice();

@@ -133,7 +133,8 @@ public class TrafficSystemTests
         public override GameObject? SpawnCar(int index, Vector3 pos, Quaternion rot)
         {
             calls.Add((index, pos, rot));
-            return base.SpawnCar(index, pos, rot);
+            // as the host's spawner would, without a network: a copy of its own template
+            return Instantiate(IaCars[index], pos, rot);
         }
     }
 
@@ -144,6 +145,7 @@ public class TrafficSystemTests
         RecordingSpawner? spawner = null;
         var (system, lanes) = City(t, new[] { 80f, 30f, 60f }, host =>
         {
+            host.AddComponent<Khiaban.Engine.Networking.NetworkIdentity>();
             spawner = host.AddComponent<RecordingSpawner>();
             spawner.IaCars = Cars;
         });

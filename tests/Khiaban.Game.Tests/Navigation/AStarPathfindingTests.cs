@@ -36,8 +36,14 @@ public class AStarPathfindingTests
 
     private static Vector3 P(float x, float z) => new(x, 0, z);
 
-    // A square 0-1-2-3 with 0 at (0,0), 1 at (10,0), 2 at (10,10), 3 at (0,10) and 4 far away at (50,50).
-    private static readonly Vector3[] Square = { P(0, 0), P(10, 0), P(10, 10), P(0, 10), P(50, 50) };
+    // A square 0-1-2-3 with 0 at (0,0), 1 at (10,0), 2 at (10,10), 3 at (0,10) and 4 far away at (50,50). Beyond it:
+    // 5 at (40,0) with 6 (20,15) and 7 (35,12) on two ways there from 0, each 50 m (25 + 25 and 37 + 13), so the two
+    // tie on total cost and 7 is nearer the end; and 8 at (20,0) with 9 (0,-5) off to the side and 10 (10,1) between.
+    private static readonly Vector3[] Square =
+    {
+        P(0, 0), P(10, 0), P(10, 10), P(0, 10), P(50, 50),
+        P(40, 0), P(20, 15), P(35, 12), P(20, 0), P(0, -5), P(10, 1),
+    };
 
     public static TheoryData<string, (int, int)[], int, int, int[]?> Cases => new()
     {
@@ -45,6 +51,10 @@ public class AStarPathfindingTests
         { "equal routes: the first entered wins", new[] { (0, 1), (0, 3), (1, 2), (3, 2) }, 0, 2, new[] { 0, 1, 2 } },
         { "equal routes, neighbours listed the other way", new[] { (0, 3), (0, 1), (1, 2), (3, 2) }, 0, 2, new[] { 0, 3, 2 } },
         { "the shorter chain, not the one with fewer nodes", new[] { (0, 2), (2, 4), (0, 1), (1, 4) }, 0, 4, new[] { 0, 2, 4 } },
+        // 6 entered first, but 7 ties on total cost with less left to go: it is taken first and the end reached through it
+        { "equal totals: the smaller estimate wins", new[] { (0, 6), (0, 7), (6, 5), (7, 5) }, 0, 5, new[] { 0, 7, 5 } },
+        // 10 is taken before 9 (it looks better) and offers 9 a dearer way than the one 9 has: 9 keeps its own
+        { "a dearer way never replaces a cheaper one", new[] { (0, 9), (0, 10), (10, 9), (9, 8) }, 0, 8, new[] { 0, 9, 8 } },
         { "a node to itself", new[] { (0, 1) }, 0, 0, new[] { 0 } },
         { "an end with no incoming edge", new[] { (0, 1), (1, 2), (4, 3) }, 0, 4, null },
         { "edges one way only", new[] { (1, 0) }, 0, 1, null },

@@ -25,4 +25,7 @@ public class SaveKeysTests
 
     [Fact]
     public void A_car_models_tank_is_saved_under_its_name() => Assert.Equal("Sahand/fuel", SaveKeys.Fuel("Sahand"));
+
+    [Fact]
+    public void A_speed_cameras_best_is_saved_under_its_id() => Assert.Equal("SpeedCamera/Ring-South", SaveKeys.SpeedCamera("Ring-South"));
 }

@@ -75,6 +75,11 @@ public partial class CarParts
 
     private void Toggle(CarOpeningParts part)
     {
+        if (part.part is null)
+        {
+            Log.Warning($"{carName}: a hinged part without its node cannot swing");
+            return;
+        }
         RotateDoor(part);
         part.isOpen = !part.isOpen;
     }
@@ -113,7 +118,8 @@ public partial class CarParts
         if (door.part is null) return true;
         var now = door.part.localRotation;
         float remaining = Quat.Angle(now, target);
-        if (remaining == 0f) door.part.localRotation = target;
+        // a part with no speed of its own would never arrive: it takes its position at once
+        if (remaining == 0f || !(door.rotateSpeed > 0f) || !float.IsFinite(door.rotateSpeed)) door.part.localRotation = target;
         else door.part.localRotation = Quaternion.Slerp(now, target, MathF.Min(1f, door.rotateSpeed * Time.deltaTime / remaining));
         if (Quat.Angle(door.part.localRotation, target) >= SwingEndAngle) return false;
         // what is left is too small to see: the part rests exactly in its position

@@ -6,7 +6,8 @@ namespace Khiaban.Game;
 /// <summary>
 /// Fills the city when it starts: picks the direction of the road markings, puts a traffic car on every n-th
 /// traffic lane (two on long lanes when traffic is intense) and hands each its lane; then the walking pedestrians
-/// on random paths (<c>People</c> partial), some of whom become taxi customers five seconds later. One per city scene, reachable through <see cref="singleton"/>. In a networked city (a
+/// on random paths (<c>People</c> partial), some of whom become taxi customers five seconds later. One per city
+/// scene, reachable through <see cref="singleton"/>. In a networked city (a network identity and a
 /// <see cref="TrafficCarSpawner"/> beside it) the first car of each lane comes from the spawner.
 /// </summary>
 public partial class TrafficSystem : Behaviour
@@ -140,7 +141,11 @@ public partial class TrafficSystem : Behaviour
             Log.Error("TrafficSystem: there are no traffic car templates; no traffic is made");
             return;
         }
-        var spawner = GetComponent<TrafficCarSpawner>();
+        // a networked city: the first car of each lane comes from the host's spawner (on every other device
+        // the spawner refuses, and the host's cars arrive over the network)
+        bool networked = GetComponent<Engine.Networking.NetworkIdentity>() is not null;
+        var spawner = networked ? GetComponent<TrafficCarSpawner>() : null;
+        if (networked && spawner is null) Log.Error("TrafficSystem: a networked traffic system without a TrafficCarSpawner; its lanes get no first car");
         int count = 0;
         for (int index = 0; index < n; index += step)
         {
@@ -149,9 +154,15 @@ public partial class TrafficSystem : Behaviour
             if (L.nodeCount == 0) continue;
             var first = L.GetNode(0);
             int pick = Device.Current.rng.Range(0, IaCars.Length);
-            var car = spawner is not null
-                ? spawner.SpawnCar(pick, first.position, first.rotation)
-                : Instantiate(IaCars[pick], first.position, first.rotation);
+            GameObject? car = null;
+            if (!networked) car = Instantiate(IaCars[pick], first.position, first.rotation);
+            else if (spawner is not null)
+            {
+                car = spawner.SpawnCar(pick, first.position, first.rotation);
+                // a device that is not the host is refused (with the spawner's warning) once: the host's cars
+                // come over the network, and asking for each lane again would say the same thing forty times
+                if (car is null && Engine.Networking.NetworkManager.singleton is not { isServerActive: true }) spawner = null;
+            }
             if (car is not null && Hand(car, L)) count++;
             if (intense && L.nodeCount >= 2)
             {

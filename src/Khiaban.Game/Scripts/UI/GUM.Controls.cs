@@ -41,12 +41,4 @@ public partial class GUM
         isOnDashboard = !isOnDashboard;
         dashboard_Panel?.SetActive(isOnDashboard);
     }
-
-    /// <summary>Offers the level whose trigger the player's car drove into.</summary>
-    public void LevelStarter(LevelData _level)
-    {
-        levelEnterDialuge?.SetActive(true);
-        if (StoryGC.singleton is { } gc) gc.ld = _level;
-        else Log.Warning($"level '{_level.name}' offered, but the scene has no ride controller to start it");
-    }
 }

@@ -60,6 +60,12 @@ public partial class GUM
     public void BackToGarage()
     {
         Resume();
+        // out of a network game for good: the network stops and its manager goes with it
+        if (Engine.Networking.NetworkManager.singleton is { } network)
+        {
+            network.Stop(switchScene: false);
+            Destroy(network.gameObject);
+        }
         SceneManager.LoadScene(SceneNames.Garage);
     }
 

@@ -29,9 +29,17 @@ public partial class GUM
         controller.Respawn(position, rotation);
     }
 
-    /// <summary>Leaves a network game. Offline there is nothing to leave.</summary>
-    public void Disconnect()
+    /// <summary>Leaves a network game: a host stops hosting, a connected client leaves its host; the network
+    /// then returns to the lobby. Offline there is nothing to leave.</summary>
+    public void Disconnect() => LeaveNetworkGame();
+
+    /// <summary>What <see cref="Disconnect"/> does, for a device without a HUD.</summary>
+    public static void LeaveNetworkGame()
     {
+        var manager = Engine.Networking.NetworkManager.singleton;
+        if (manager is null) return;
+        if (manager.isServerActive && manager.isClientActive) manager.Stop();
+        else if (manager.isClientConnected) manager.Stop();
     }
 
     /// <summary>The graphics settings: the quality level and the post-processing effects of the settings screen.</summary>
