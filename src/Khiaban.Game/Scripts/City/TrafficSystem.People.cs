@@ -12,6 +12,12 @@ public partial class TrafficSystem
 
     public const string OcclusionKey = SaveKeys.Occlusion;
 
+    private static readonly DeviceSlot<Rng> PeopleRngSlot = new();
+
+    /// <summary>The pedestrians' own random numbers (their paths, bodies, followers, taxi customers and destinations),
+    /// started from the device's seed: spawning and walking them leaves every other draw of the city as it was.</summary>
+    public static Rng peopleRng => PeopleRngSlot.value ??= new Rng(unchecked(Device.Current.options.seed * 7919 + 104729));
+
     /// <summary>Spawns <see cref="peopleCounts"/> pedestrians on random paths, each showing a random body, with the
     /// saved occlusion setting on its body; they become the registry, and the taxi customers follow 5 s later.</summary>
     public void LoadRagdollPeoples()
@@ -51,7 +57,7 @@ public partial class TrafficSystem
 
     private GameObject SpawnPeople(out Humanoid? shown)
     {
-        var rng = Device.Current.rng;
+        var rng = peopleRng;
         var P = peoplesWays[rng.Range(0, peoplesWays.Length)];
         var people = Instantiate(peoplePrefab!, P.transform.position, Quaternion.Identity);
         shown = null;
@@ -82,6 +88,6 @@ public partial class TrafficSystem
     public CH_NPCWaypointsContainer? GetRandomPeopleWaypoint()
     {
         if (peoplesWays.Length == 0) return null;
-        return peoplesWays[Device.Current.rng.Range(0, peoplesWays.Length)];
+        return peoplesWays[peopleRng.Range(0, peoplesWays.Length)];
     }
 }

@@ -97,7 +97,7 @@ public class Casualities : Behaviour
     /// is recorded. With nobody to draw after <see cref="TaxiDraws"/> tries, a warning and no customer.</summary>
     public void ActiveTaxiMode()
     {
-        var rng = Rng.current;
+        var rng = TrafficSystem.peopleRng;
         for (int draw = 0; draw < TaxiDraws && allHumanNpcs.Count > 0; draw++)
         {
             var person = allHumanNpcs[rng.Range(0, allHumanNpcs.Count)];

@@ -69,7 +69,7 @@ public class Pathfinder : Behaviour
                 }
                 else
                 {
-                    InitPath(next[Rng.current.Range(0, next.Length)]);
+                    InitPath(next[TrafficSystem.peopleRng.Range(0, next.Length)]);
                     return;
                 }
             }
