@@ -25,6 +25,14 @@ public class PedestrianDeathTests
         Assert.Equal(3, walkers.Count);
         var victim = walkers[0];
         Assert.Empty(victim.ragdollBodies); // a walking pedestrian has no bodies in the physics
+        // the others off the victim's path (the spawn may have put two on one), each onto a path of its own
+        var others = world.paths.Where(p => p.gameObject != victim.pathfinder!.path).ToList();
+        for (int i = 1; i < walkers.Count; i++)
+        {
+            walkers[i].transform.position = others[i - 1].transform.position;
+            walkers[i].pathfinder!.InitPath(others[i - 1].gameObject);
+        }
+        t.Tick(2);
         var start = victim.transform.position;
         // the player's car, a box tagged "Player", comes from behind along its walk at 50 km/h
         var car = PeopleWorld.Box("player car", start - new Vector3(0f, 0f, 12f), Layers.Player, Tags.Player, moving: true);
