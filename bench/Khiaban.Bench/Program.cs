@@ -10,10 +10,16 @@ if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args[1..]);
 // The windowed city frame at each quality level against a bare raylib program; the ratio is the last line.
 // Each case runs in a process of its own: "window-city LEVEL" and "window-baseline" are those processes.
 if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
-if (args.Length is >= 2 and <= 4 && args[0] == "window-city") return WindowBench.RunCity(args[1..]);
+if (args.Length is >= 2 and <= 5 && args[0] == "window-city") return WindowBench.RunCity(args[1..]);
 // The city's traffic: a long headless run "traffic-run [SECONDS]", and the window with and without it "window-traffic".
 if (args.Length is 1 or 2 && args[0] == "traffic-run") return TrafficBench.Run(args[1..]);
 if (args.Length == 1 && args[0] == "window-traffic") return TrafficBench.Window();
+// What the 100 pedestrians add to the headless city frame with full traffic, "people-cost [FRAMES]"; and the
+// window with full traffic, with and without them, "window-people".
+if (args.Length is 1 or 2 && args[0] == "people-cost") return TrafficBench.PeopleCost(args[1..]);
+// Pictures of the city's pedestrians (walking, waiting at a crossing, a ragdoll, a seated passenger): "people-shots DIR".
+if (args.Length == 2 && args[0] == "people-shots") return PeopleShots.Run(args[1..]);
+if (args.Length == 1 && args[0] == "window-people") return TrafficBench.WindowPeople();
 if (args.Length == 1 && args[0] == "window-baseline") return RaylibBaseline.Run();
 // Pictures of a story level in a window: "window-story DIR [LEVEL CHAPTER]".
 if (args.Length == 2 && args[0] == "window-story") return StoryShots.Run(args[1]);

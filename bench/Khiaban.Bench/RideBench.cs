@@ -9,7 +9,8 @@ namespace Khiaban.Bench;
 
 /// <summary>One simulated frame of the city ride: with the player's car alone (standing, and driven through its
 /// controller with the HUD and the chase camera following), with forty more cars on the roads driven by constant
-/// input, and with the city's own traffic (about 40 cars, and the full traffic of about 80).</summary>
+/// input, and with the city's own traffic (about 40 cars, and the full traffic of about 80, also with the city's
+/// 100 pedestrians).</summary>
 public static class RideBench
 {
     /// <summary>Holds a car's pedal at a constant value.</summary>
@@ -25,9 +26,9 @@ public static class RideBench
         Device? device = null;
         string? dir = null;
 
-        Action<int> Make(int extraCars, bool driving = false, int trafficDivider = 0)
+        Action<int> Make(int extraCars, bool driving = false, int trafficDivider = 0, bool people = false)
         {
-            device = BenchRide.Make("ride", out var folder, trafficDivider);
+            device = BenchRide.Make("ride", out var folder, trafficDivider, people);
             dir = folder;
             var points = GameObject.FindGameObjectsWithTag(Tags.Waypoint);
             for (int i = 0; i < extraCars && points.Length > 0 && CarCatalog.cars.Count > 0; i++)
@@ -43,6 +44,7 @@ public static class RideBench
             if (driving) d.input.SetAxisOverride("Vertical", 0.6f);
             for (int i = 0; i < 100; i++) d.Tick(0.02f); // settle on the springs (and get going)
             if (trafficDivider > 0) Console.Write($"[{TrafficCar.all.Count} traffic cars] ");
+            if (people) Console.Write($"[{CHNMovement.all.Count} pedestrians] ");
             return _ => d.Tick(0.02f);
         }
 
@@ -59,5 +61,7 @@ public static class RideBench
         // the player's car stands (driven flat out it soon rams a car, and the frame is then that crash's)
         b.Add("ride: city frame with the city's traffic on every 30th lane", () => Make(0, trafficDivider: 30), Cleanup, samples: 500, warmup: 50);
         b.Add("ride: city frame with full traffic (every 15th lane)", () => Make(0, trafficDivider: FreeRideScene.TrafficReducerDevider), Cleanup, samples: 500, warmup: 50);
+        // the same with the city's 100 pedestrians walking (the difference is what they cost)
+        b.Add("ride: city frame with full traffic and 100 pedestrians", () => Make(0, trafficDivider: FreeRideScene.TrafficReducerDevider, people: true), Cleanup, samples: 500, warmup: 50);
     }
 }

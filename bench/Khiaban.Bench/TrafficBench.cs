@@ -110,5 +110,87 @@ public static class TrafficBench
         return 0;
     }
 
+    /// <summary>
+    /// <c>people-cost [FRAMES]</c> (default 3000): what the city's 100 pedestrians add to one simulated frame of the
+    /// city with full traffic, headless, 0.02 s frames. One device, the pedestrians switched on and off in turns of
+    /// 25 frames (all of them hidden, so nothing of theirs runs, or shown), so that both sides share the machine's
+    /// load; each side's median and p99, and the difference of the medians.
+    /// </summary>
+    public static int PeopleCost(string[] args)
+    {
+        int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3000;
+        var device = BenchRide.Make("people-cost", out var dir, FreeRideScene.TrafficReducerDevider, people: true);
+        try
+        {
+            for (int i = 0; i < 100; i++) device.Tick(0.02f);
+            var people = CHNMovement.all.Select(p => p.gameObject).ToList();
+            Console.WriteLine($"{TrafficCar.all.Count} traffic cars, {people.Count} pedestrians; {frames} frames in turns of 25 with and without them");
+            var on = new List<double>();
+            var off = new List<double>();
+            bool shown = true;
+            for (int f = 0; f < frames; f++)
+            {
+                if (f % 25 == 0)
+                {
+                    shown = (f / 25) % 2 == 0;
+                    foreach (var p in people) if (p) p.SetActive(shown);
+                    device.Tick(0.02f); // the switch's own frame is not measured
+                }
+                long t0 = Stopwatch.GetTimestamp();
+                device.Tick(0.02f);
+                (shown ? on : off).Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            on.Sort();
+            off.Sort();
+            double M(List<double> l) => l[l.Count / 2];
+            double P(List<double> l) => l[(int)(l.Count * 0.99)];
+            Console.WriteLine(F($"with the pedestrians:    median {M(on):F3} ms, p99 {P(on):F3} ms"));
+            Console.WriteLine(F($"without the pedestrians: median {M(off):F3} ms, p99 {P(off):F3} ms"));
+            Console.WriteLine(F($"the 100 pedestrians add {M(on) - M(off):F3} ms to the median frame"));
+            return 0;
+        }
+        finally
+        {
+            device.Dispose();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>The windowed city frame with full traffic, with and without the city's 100 pedestrians (the player's car
+    /// parked at its spawn point), three pairs in processes of their own; the last line is the median of the ratios.</summary>
+    public static int WindowPeople()
+    {
+        if (!DisplayGuard.IsUsable(out var why))
+        {
+            Console.Error.WriteLine($"window benchmarks need a display: {why}");
+            return 2;
+        }
+        int level = WindowBench.DefaultLevel;
+        Console.WriteLine($"city frame in a window, 1280×720, level {level}, full traffic, the player's car parked: without and with the 100 pedestrians, three pairs");
+        var without = new List<double>();
+        var with = new List<double>();
+        for (int pair = 0; pair < 3; pair++)
+            foreach (bool people in new[] { false, true })
+            {
+                var (code, output) = people
+                    ? BenchProcess.Run("window-city", $"{level}", "parked", "traffic", "people")
+                    : BenchProcess.Run("window-city", $"{level}", "parked", "traffic");
+                var r = output.Select(CaseResult.Parse).FirstOrDefault(x => x is not null);
+                string label = people ? "full traffic, 100 pedestrians" : "full traffic";
+                if (r is null)
+                {
+                    Console.WriteLine($"{label,-30} failed: {BenchProcess.Describe(code)}");
+                    foreach (var line in output.TakeLast(6)) Console.WriteLine($"    {line}");
+                    return 1;
+                }
+                (people ? with : without).Add(r.median);
+                Console.WriteLine(r.Line(label));
+            }
+        var ratios = Enumerable.Range(0, 3).Select(i => with[i] / without[i]).OrderBy(x => x).ToList();
+        Console.WriteLine("pairs' ratios: " + string.Join(", ", ratios.Select(r => F($"{r:F3}"))));
+        Console.WriteLine(F($"window frame ratio, with the pedestrians to full traffic alone: {ratios[1]:F3}"));
+        return 0;
+    }
+
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }

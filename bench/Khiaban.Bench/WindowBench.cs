@@ -97,7 +97,8 @@ public static class WindowBench
     {
         int level = int.Parse(args[0], CultureInfo.InvariantCulture);
         // "traffic": the city with its full traffic; "parked": the player's car stands at its spawn point
-        var device = BenchRide.Make("window", out var dir, args.Contains("traffic") ? Content.Scenes.FreeRideScene.TrafficReducerDevider : 0);
+        // "people": with the city's pedestrians
+        var device = BenchRide.Make("window", out var dir, args.Contains("traffic") ? Content.Scenes.FreeRideScene.TrafficReducerDevider : 0, args.Contains("people"));
         bool parked = args.Contains("parked");
         if (parked)
         {

@@ -13,6 +13,9 @@ public sealed class AppOptions
 
     /// <summary>The city starts without its traffic cars.</summary>
     public bool noTraffic;
+
+    /// <summary>The city starts without its pedestrians.</summary>
+    public bool noPeople;
     public string? dataDir;
     public int seed = 1;
     public string? logFile;
@@ -50,6 +53,7 @@ public sealed class AppOptions
                                  --set "KEY=str:text" and --set KEY=float:0.5 (repeatable)
           --touch                a touch device: the mouse is one finger
           --no-traffic           the city without its traffic cars (for measuring a car alone)
+          --no-people            the city without its pedestrians
           --screenshot FILE      write a PNG of the window ...
           --at-frame N           ... at frame N
           --server URL           the game's web server, an http:// or https:// address; without it
@@ -97,6 +101,9 @@ public sealed class AppOptions
                     break;
                 case "--no-traffic":
                     options.noTraffic = true;
+                    break;
+                case "--no-people":
+                    options.noPeople = true;
                     break;
                 case "--host" or "--dedicated" or "--search":
                     if (options.network != Game.NetworkLaunchAction.None) return Fail(out error, "--host, --dedicated, --join and --search each start a network game; give one of them");

@@ -105,6 +105,7 @@ public static class GameApp
             // the web server first: the game's own comes up on a worker while the content registers and the window opens
             servers = GameServerSetup.Start(device, options);
             TrafficSystem.switchedOff = options.noTraffic;
+            TrafficSystem.peopleSwitchedOff = options.noPeople;
             GameContent.Register(device);
             // a network game from the command line starts in the lobby, which hosts, joins or searches at once
             if (options.network != NetworkLaunchAction.None || options.discovery is not null || options.port is not null)
@@ -152,6 +153,7 @@ public static class GameApp
                 {
                     CarReport.Fill(report, device);
                     TrafficReport.Fill(report, device);
+                    PedestrianReport.Fill(report, device);
                     SpeedCameraReport.Fill(report, device);
                     NetworkReport.Fill(report, device);
                     LevelReport.Fill(report, device);

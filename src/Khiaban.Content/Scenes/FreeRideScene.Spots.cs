@@ -16,7 +16,8 @@ public static partial class FreeRideScene
     /// <summary>The name of a walk's first node; the pedestrians find where walks start by it.</summary>
     public const string WalkStartNode = "CHNW-01";
 
-    /// <summary>Each walk is an object at its own place with its nodes as direct children, in walking order.</summary>
+    /// <summary>Each walk is an object at its own place carrying its <see cref="CH_NPCWaypointsContainer"/>, with its
+    /// nodes as direct children, in walking order.</summary>
     private static void BuildPedestrianPaths(CityLayout city)
     {
         var root = new GameObject(PedestrianPathsRoot);
@@ -26,6 +27,13 @@ public static partial class FreeRideScene
             walk.transform.position = path.position;
             for (int k = 0; k < path.nodes.Count; k++)
                 walk.AddChild(WalkNodeName(k)).transform.position = path.nodes[k];
+            var container = walk.AddComponent<CH_NPCWaypointsContainer>();
+            if (path.kind == PedestrianPathKind.Crossing)
+            {
+                // over the zebra: from the foot of the near kerb (node 1) to the foot of the far one (node 2)
+                container.roadFrom = 1;
+                container.roadTo = 2;
+            }
         }
     }
 

@@ -27,13 +27,14 @@ public static partial class FreeRideScene
     }
 
     /// <summary>The scene's road-waypoint manager on the HUD's object (the HUD asks it where to respawn the car),
-    /// given every waypoint built so far.</summary>
+    /// given every waypoint built so far; it sets up the traffic lanes and the pedestrian paths.</summary>
     private static RoadMan BuildRoadMan(GameObject hud)
     {
         var roadMan = hud.AddComponent<RoadMan>();
         roadMan.minimumRespawnDistance = MinimumRespawnDistance;
         roadMan.AssignWaypoints();
         roadMan.InitializeTrafficContainers();
+        roadMan.InitializePedestrianContainers();
         return roadMan;
     }
 }

@@ -100,7 +100,7 @@ public static partial class FreeRideScene
         BuildFurniture(cityRoot, city, shapes, building);
 
         BuildWaypoints(city);
-        BuildTraffic(city, BuildLanes(city));
+        BuildPeople(BuildTraffic(city, BuildLanes(city)));
         BuildNavigation(city);
         BuildWayFinding();
         BuildPedestrianPaths(city);

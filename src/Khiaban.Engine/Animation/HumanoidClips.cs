@@ -68,7 +68,12 @@ public static class HumanoidClips
         return c;
     }
 
-    public static AnimationClip Sit()
+    /// <summary>Seated on a chair: the hips 0.47 m below standing.</summary>
+    public static AnimationClip Sit() => Sit(0.47f);
+
+    /// <summary>Seated with the hips <paramref name="hipsDrop"/> metres below where they are standing (a figure
+    /// whose object stands on the seat itself drops them by about its leg length).</summary>
+    public static AnimationClip Sit(float hipsDrop)
     {
         var c = new AnimationClip("sit", 1f, loop: true);
         Hold(c, HumanBone.LeftUpperLeg, new Vector3(-90, 0, -3));
@@ -80,7 +85,7 @@ public static class HumanoidClips
         Hold(c, HumanBone.LeftLowerArm, new Vector3(-50, 0, 0));
         Hold(c, HumanBone.RightLowerArm, new Vector3(-50, 0, 0));
         Hold(c, HumanBone.Spine, new Vector3(-5, 0, 0));
-        c.SetHipsOffsetKeys(new[] { 0f }, new[] { new Vector3(0, -0.47f, 0.05f) });
+        c.SetHipsOffsetKeys(new[] { 0f }, new[] { new Vector3(0, -hipsDrop, 0.05f) });
         return c;
     }
 

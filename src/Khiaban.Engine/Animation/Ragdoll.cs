@@ -55,7 +55,14 @@ public sealed class Ragdoll : Behaviour
         animator ??= gameObject.GetComponent<Animator>();
     }
 
-    protected override void Start() => Build();
+    /// <summary>Makes the bodies when the figure starts; otherwise on the first <see cref="SetSimulated"/> (a figure
+    /// that may never need them then has none in the physics).</summary>
+    public bool buildOnStart = true;
+
+    protected override void Start()
+    {
+        if (buildOnStart) Build();
+    }
 
     /// <summary>Simulated (the figure falls and can be thrown) or kinematic (it follows its animation).</summary>
     public void SetSimulated(bool simulated)

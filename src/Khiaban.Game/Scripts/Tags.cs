@@ -6,7 +6,7 @@ namespace Khiaban.Game;
 /// </summary>
 public static class Tags
 {
-    /// <summary>The player's own car (its root object): what speed cameras watch for.</summary>
+    /// <summary>The root of the player's car: what the pedestrians and the speed cameras answer to.</summary>
     public const string Player = "Player";
 
     /// <summary>A road waypoint: a place on a lane, facing the way it is driven (see <see cref="RoadMan"/>).</summary>

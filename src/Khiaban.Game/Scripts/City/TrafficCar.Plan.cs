@@ -150,6 +150,20 @@ public partial class TrafficCar
                 }
             }
         }
+        // pedestrians crossing the road ahead on the path (one already beside the car is let go: it walks on
+        // through, and waiting for it would hold both for good)
+        foreach (var walker in CHNMovement.walkingOnRoad)
+        {
+            var p = walker.transform.position;
+            if (Vector3.DistanceSquared(p, position) > reach * reach || !OnPath(p, PedestrianHalfWidth, front, range, out float s)) continue;
+            float gap = s - PedestrianHalfWidth - front;
+            if (gap > -0.5f && gap < gapAhead)
+            {
+                gapAhead = gap;
+                carAhead = null;
+                speedAhead = 0f;
+            }
+        }
         var origin = position + transform.forward * (frontOffset + 0.15f) + transform.up * 0.6f;
         if (Physics.Raycast(origin, transform.forward, out var hit, MathF.Min(range, 30f), ObstacleMask, QueryTriggerInteraction.Ignore)
             && hit.distance < gapAhead && OnPath(hit.point, 0f, front - 1f, range, out _))
@@ -159,6 +173,9 @@ public partial class TrafficCar
             speedAhead = hit.rigidbody is { } rb ? Vector3.Dot(rb.velocity, transform.forward) : 0f;
         }
     }
+
+    /// <summary>Metres a pedestrian takes up either side of its path, for the cars that stop for it.</summary>
+    public const float PedestrianHalfWidth = 0.4f;
 
     private static int _mask = -1;
     private static int ObstacleMask => _mask >= 0 ? _mask : _mask =

@@ -5,9 +5,10 @@ namespace Khiaban.Game;
 
 /// <summary>
 /// Fills the city when it starts: picks the direction of the road markings, puts a traffic car on every n-th
-/// traffic lane (two on long lanes when traffic is intense) and hands each its lane; the walking pedestrians
-/// come after. One per city scene, reachable through <see cref="singleton"/>. In a networked city (a network
-/// identity and a <see cref="TrafficCarSpawner"/> beside it) the first car of each lane comes from the spawner.
+/// traffic lane (two on long lanes when traffic is intense) and hands each its lane; then the walking pedestrians
+/// on random paths (<c>People</c> partial), some of whom become taxi customers five seconds later. One per city
+/// scene, reachable through <see cref="singleton"/>. In a networked city (a network identity and a
+/// <see cref="TrafficCarSpawner"/> beside it) the first car of each lane comes from the spawner.
 /// </summary>
 public partial class TrafficSystem : Behaviour
 {
@@ -26,6 +27,15 @@ public partial class TrafficSystem : Behaviour
     {
         get => SwitchedOffSlot.value is true;
         set => SwitchedOffSlot.value = value;
+    }
+
+    private static readonly DeviceSlot<object> PeopleOffSlot = new();
+
+    /// <summary>The device's cities start without pedestrians.</summary>
+    public static bool peopleSwitchedOff
+    {
+        get => PeopleOffSlot.value is true;
+        set => PeopleOffSlot.value = value;
     }
 
     public const string CarContainerName = "CarContainer";
@@ -52,8 +62,15 @@ public partial class TrafficSystem : Behaviour
     /// <summary>Whether pedestrians are spawned.</summary>
     public bool spawnPeoples;
 
+    /// <summary>The pedestrian template: <see cref="Pathfinder"/> and <see cref="CHNMovement"/> on its root, the body
+    /// variants under its first child.</summary>
+    public Template? peoplePrefab;
+
     public int peopleCounts;
     public int taxiPeoples;
+
+    /// <summary>Every pedestrian path of the scene; filled when the pedestrians are spawned.</summary>
+    public CH_NPCWaypointsContainer[] peoplesWays = Array.Empty<CH_NPCWaypointsContainer>();
 
     /// <summary>Output: every traffic car the last load made, first cars and second cars.</summary>
     public readonly List<TrafficCar> cars = new();
@@ -64,7 +81,8 @@ public partial class TrafficSystem : Behaviour
         if (GameObject.Find(RoadMarkName) is not null && GameObject.Find(RoadMarkRevName) is not null) InverseCarDirection(true);
         if (switchedOff) Log.Info("the traffic is switched off: no vehicles were instantiated");
         else LoadCars(intenseTraffic);
-        if (spawnPeoples) LoadRagdollPeoples();
+        if (spawnPeoples && peopleSwitchedOff) Log.Info("the pedestrians are switched off: none were spawned");
+        else if (spawnPeoples) LoadRagdollPeoples();
     }
 
     protected override void OnDestroy()
@@ -173,8 +191,4 @@ public partial class TrafficSystem : Behaviour
         return true;
     }
 
-    /// <summary>The walking pedestrians of the city; they come with its pedestrian paths.</summary>
-    public virtual void LoadRagdollPeoples()
-    {
-    }
 }

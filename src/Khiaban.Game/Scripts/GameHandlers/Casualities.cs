@@ -88,9 +88,32 @@ public class Casualities : Behaviour
         }
     }
 
-    /// <summary>Turns a pedestrian into a taxi customer with a destination. The city's pedestrians do not take
-    /// taxis yet, so for now there is nobody to turn.</summary>
+    /// <summary>How many draws <see cref="ActiveTaxiMode"/> makes before it gives up finding a pedestrian to make a customer.</summary>
+    public const int TaxiDraws = 64;
+
+    /// <summary>Makes a taxi customer: a pedestrian drawn at random from the registry, alive, walking (not already a
+    /// customer or a passenger, nor the customer just done with
+    /// its ride) and not on the road of a crossing, with a random path as its destination; the mission
+    /// is recorded. With nobody to draw after <see cref="TaxiDraws"/> tries, a warning and no customer.</summary>
     public void ActiveTaxiMode()
     {
+        var rng = TrafficSystem.peopleRng;
+        for (int draw = 0; draw < TaxiDraws && allHumanNpcs.Count > 0; draw++)
+        {
+            var person = allHumanNpcs[rng.Range(0, allHumanNpcs.Count)];
+            if (person is null || person.isDestroyed) continue;
+            var walker = person.GetComponent<CHNMovement>();
+            if (walker is null || !walker.isWalking || walker.doneWithTaxi || walker.pathfinder is not { isTaxiPlayer: false } || walker.isOnRoad) continue;
+            var destination = TrafficSystem.singleton?.GetRandomPeopleWaypoint();
+            if (destination is null)
+            {
+                Log.Warning("Casualities: there are no pedestrian paths to take a taxi customer to");
+                return;
+            }
+            walker.ActivateLookForTaxi(destination);
+            SelectedTaxiMissionPerson.Add(new TaxiInfo { SelectedTaxiMissionPerson = person, taxiDestination = destination.gameObject });
+            return;
+        }
+        Log.Warning($"Casualities: no walking pedestrian among {allHumanNpcs.Count} to make a taxi customer");
     }
 }

@@ -128,4 +128,11 @@ public class RoadMan : Behaviour
     {
         foreach (var lane in FindObjectsOfType<TrafficLane>()) lane.Initialize();
     }
+
+    /// <summary>Sets up every pedestrian path of the loaded scenes (their nodes' facing and their followers). Run
+    /// while the scene is built, once its paths are laid out.</summary>
+    public void InitializePedestrianContainers()
+    {
+        foreach (var path in FindObjectsOfType<CH_NPCWaypointsContainer>()) path.Initialize();
+    }
 }

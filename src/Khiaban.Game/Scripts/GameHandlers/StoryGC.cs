@@ -78,6 +78,7 @@ public class StoryGC : Behaviour
         if (!isOnline) spawnPIndex = Rng.current.Range(0, CSPs.Length);
         var point = CSPs[Math.Clamp(spawnPIndex, 0, CSPs.Length - 1)];
         car = Instantiate(demoCar, point.position, point.rotation);
+        car.tag = Tags.Player;
         car.AddComponent<ICM>();
         FollowCar();
     }
@@ -96,6 +97,7 @@ public class StoryGC : Behaviour
         var template = cars[GetCarIndex(activeCarName)];
         var point = CSPs[Math.Clamp(spawnPIndex, 0, n - 1)];
         car = Instantiate(template, point.position, point.rotation);
+        car.tag = Tags.Player;
         car.AddComponent<ICM>();
         if (PlayerData.self is not null) PlayerData.self.car = car;
         FollowCar();

@@ -1,4 +1,5 @@
 using Khiaban.Engine;
+using Khiaban.Engine.Animation;
 using Khiaban.Engine.Services;
 
 namespace Khiaban.Game;
@@ -53,7 +54,21 @@ public partial class GUM
     /// <summary>Whether far pedestrians may be hidden by occlusion (and stop animating off screen); saved.</summary>
     public void OcclusionCharacters(bool _isEnabled)
     {
-        // The pedestrians walk the city later; until then there are none to set.
+        var people = Casualities.singleton?.allHumanNpcs;
+        for (int i = 0; people is not null && i < people.Count; i++)
+        {
+            var person = people[i];
+            if (person is null || person.isDestroyed || person.transform.childCount == 0) continue;
+            var holder = person.transform.GetChild(0);
+            for (int k = 0; k < holder.childCount; k++)
+            {
+                var body = holder.GetChild(k).gameObject;
+                if (!body.activeInHierarchy) continue;
+                if (body.GetComponent<Humanoid>() is { } figure) figure.SetOffscreenFlags(!_isEnabled, _isEnabled);
+                Log.Info($"pedestrian {i}: occlusion {_isEnabled}");
+                break;
+            }
+        }
         SavedStateStore.SetInt(OcclusionKey, _isEnabled ? 1 : 0);
     }
 
