@@ -51,6 +51,10 @@ public static class Pedestrians
     private static AnimationClip SeatedClip(Humanoid h) =>
         Device.Current.GetAsset("pedestrian seated " + h.variant!.name, () => HumanoidClips.Sit(h.legLength - SeatedHips));
 
+    /// <summary>Metres from the camera within which a pedestrian is drawn (times the quality's draw distance):
+    /// at 120 m a figure is about 9 pixels tall in a 720-pixel-high picture.</summary>
+    public const float DrawDistance = 120f;
+
     private static void Build(GameObject root)
     {
         int layer = LayerMask.NameToLayer(Layers.Pedestrian);
@@ -75,6 +79,8 @@ public static class Pedestrians
         {
             var h = Humanoid.Create(look.name, look, bodies.transform);
             SetLayer(h.gameObject, layer);
+            // past this a figure is a few pixels tall: not drawn (and, off screen, not animated)
+            foreach (var r in h.GetComponentsInChildren<Renderer>(true)) r.maxDrawDistance = DrawDistance;
             var animator = h.gameObject.AddComponent<Animator>();
             animator.humanoid = h;
             animator.AddBool(CHNMovement.WalkingParameter);

@@ -78,6 +78,20 @@ public class PedestrianWalkingTests
         Assert.True(walker.transform.position.X > 5f, $"it is at {walker.transform.position}, not along the second path");
     }
 
+    [Fact]
+    public void Of_two_paths_starting_30_m_and_60_m_from_a_paths_end_only_the_nearer_follows_it()
+    {
+        using var t = new TestDevice();
+        CH_NPCWaypointsContainer first = null!, near = null!, far = null!;
+        new PeopleWorld(t, w =>
+        {
+            first = w.Straight("first", Vector3.Zero, 55f); // ends at (0, 0, 55); its own start is 55 m away
+            near = w.Path("near", new Vector3(30f, 0f, 55f), new Vector3(40f, 0f, 55f));
+            far = w.Path("far", new Vector3(-60f, 0f, 55f), new Vector3(-70f, 0f, 55f));
+        });
+        Assert.Equal(new[] { near.gameObject }, first.nextWay);
+    }
+
     [Theory]
     // car centre metres from the zebra along the road (negative: before it), its speed toward it (m/s), held?
     [InlineData(-30f, 12f, true)]   // 30 m off at 43 km/h: there in 2 s
