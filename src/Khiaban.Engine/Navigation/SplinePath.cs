@@ -100,6 +100,11 @@ public sealed class SplinePath : Behaviour
         _dirty = false;
         _builtClosed = closed;
         int segments = SegmentCount(closed);
+        if (segments == 0)
+        {
+            _lengths = new float[1];
+            return;
+        }
         _lengths = new float[segments * SamplesPerSegment + 1];
         var last = Segment(0, 0f, closed);
         for (int s = 0; s < segments; s++)
