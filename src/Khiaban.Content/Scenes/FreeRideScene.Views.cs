@@ -1,0 +1,31 @@
+using Khiaban.Engine;
+using Khiaban.Engine.Physics;
+using Khiaban.Game;
+
+namespace Khiaban.Content.Scenes;
+
+// The ride's three views on the main camera, cycled with K: the chase view (on at the start), the orbit view round
+// the car and the cockpit view from the driver's seat. The car's controller hands each its car.
+public static partial class FreeRideScene
+{
+    private static CameraSwitcher AddCameraViews(GameObject camera, CameraSmoothFollow_Child chase)
+    {
+        var orbit = camera.AddComponent<GarageCameraController>();
+        orbit.yOffset = 0.9f;
+        orbit.distance = 6f;
+        orbit.maxDistance = 12f;
+        orbit.clippingLayer = LayerMask.GetMask(Layers.Building, Layers.Props);
+        orbit.enabled = false;
+
+        var cockpit = camera.AddComponent<DrivingFPSCamera>();
+        cockpit.enabled = false;
+
+        var switcher = camera.AddComponent<CameraSwitcher>();
+        switcher.childDriftCamera = chase;
+        switcher.orbitCamera = orbit;
+        switcher.drivingFPSCamera = cockpit;
+        switcher.switcher = CameraSwitcher.Chase;
+        switcher.cameraCount = 3;
+        return switcher;
+    }
+}
