@@ -20,6 +20,9 @@ public static partial class FreeRideScene
         var cockpit = camera.AddComponent<DrivingFPSCamera>();
         cockpit.enabled = false;
 
+        // glues the camera to the rail car's anchor during the rail ride
+        camera.AddComponent<CameraController>().enabled = false;
+
         var switcher = camera.AddComponent<CameraSwitcher>();
         switcher.childDriftCamera = chase;
         switcher.orbitCamera = orbit;
