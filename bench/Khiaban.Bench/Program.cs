@@ -41,4 +41,5 @@ MinimapBench.Register(bench);
 GarageBench.Register(bench);
 NavigationBench.Register(bench);
 AnimationBench.Register(bench);
+IKBench.Register(bench);
 return bench.Run(args);
