@@ -25,6 +25,9 @@ public sealed class AppOptions
     public bool offline;
     public readonly List<(string key, object value)> sets = new();
 
+    /// <summary>Keys tapped in scripted runs (--tap): each goes down at the start of its frame and up in the next.</summary>
+    public readonly List<(Engine.KeyCode key, int frame)> taps = new();
+
     public const string HelpText = """
         Khiaban: a city-driving game.
 
@@ -40,6 +43,7 @@ public sealed class AppOptions
           --report FILE          at exit write a JSON report (scene, frames, frame times, log counts);
                                  checked for writing at the start
           --input "A=v,..."      hold input axes at these values, e.g. "Vertical=1,Horizontal=0.3"
+          --tap "K@100,..."      tap keys at frame numbers (down in that frame, up in the next)
           --set KEY=int:1        write a saved value before the first scene starts; also
                                  --set "KEY=str:text" and --set KEY=float:0.5 (repeatable)
           --touch                a touch device: the mouse is one finger
@@ -119,6 +123,9 @@ public sealed class AppOptions
                     if (!Engine.Input.InputState.TryParseAxisList(options.inputText, out _, out var inputError))
                         return Fail(out error, $"--input: {inputError}");
                     break;
+                case "--tap":
+                    if (!TryParseTaps(Value(), options.taps, out var tapError)) return Fail(out error, $"--tap: {tapError}");
+                    break;
                 case "--set":
                     var text = Value();
                     if (text is null) return Fail(out error, "--set needs KEY=int:1, KEY=float:0.5 or KEY=str:text");
@@ -137,6 +144,29 @@ public sealed class AppOptions
     }
 
     /// <summary>KEY=int:1, KEY=float:0.5 or KEY=str:text; the key is everything before the first "=".</summary>
+    /// <summary>"K@100,Escape@250": key names and the frames they are tapped in.</summary>
+    private static bool TryParseTaps(string? text, List<(Engine.KeyCode key, int frame)> into, out string error)
+    {
+        error = "";
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            error = "needs keys and frames such as \"K@100\"";
+            return false;
+        }
+        foreach (var item in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int at = item.IndexOf('@');
+            if (at <= 0 || !Enum.TryParse(item[..at], true, out Engine.KeyCode key) || !Enum.IsDefined(key)
+                || !int.TryParse(item[(at + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame) || frame < 0)
+            {
+                error = $"'{item}' is not a key name and a frame number, such as K@100";
+                return false;
+            }
+            into.Add((key, frame));
+        }
+        return true;
+    }
+
     public static bool TryParseSet(string text, out string key, out object value, out string error)
     {
         key = "";

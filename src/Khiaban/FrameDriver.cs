@@ -40,6 +40,18 @@ public sealed class FrameDriver
     public void Step()
     {
         int loaded = trail?.count ?? 0;
+        foreach (var (key, frame) in _options.taps)
+        {
+            if (frame != frames) continue;
+            var input = device.input;
+            if (input.source == input.script) input.script.Tap(key);
+            else
+            {
+                // the window's keyboard: the tap rides along with it
+                if (input.source is not TappedInput tapped) input.source = tapped = new TappedInput(input.source);
+                tapped.Tap(key);
+            }
+        }
         if (_options.dt is { } dt)
         {
             // fixed-length frames come as fast as they can: a web answer still arrives in the frame
