@@ -25,8 +25,8 @@ public sealed class AppOptions
     public bool offline;
     public readonly List<(string key, object value)> sets = new();
 
-    /// <summary>Keys tapped in scripted runs (--tap): each goes down at the start of its frame and up in the next.</summary>
-    public readonly List<(Engine.KeyCode key, int frame)> taps = new();
+    /// <summary>Keys pressed in scripted runs (--tap): each is held from its first frame to its last, both included.</summary>
+    public readonly List<(Engine.KeyCode key, int first, int last)> taps = new();
 
     public const string HelpText = """
         Khiaban: a city-driving game.
@@ -43,7 +43,7 @@ public sealed class AppOptions
           --report FILE          at exit write a JSON report (scene, frames, frame times, log counts);
                                  checked for writing at the start
           --input "A=v,..."      hold input axes at these values, e.g. "Vertical=1,Horizontal=0.3"
-          --tap "K@100,..."      tap keys at frame numbers (down in that frame, up in the next)
+          --tap "K@100,W@0-150"  tap keys in a frame, or hold them from one frame to another
           --set KEY=int:1        write a saved value before the first scene starts; also
                                  --set "KEY=str:text" and --set KEY=float:0.5 (repeatable)
           --touch                a touch device: the mouse is one finger
@@ -144,8 +144,8 @@ public sealed class AppOptions
     }
 
     /// <summary>KEY=int:1, KEY=float:0.5 or KEY=str:text; the key is everything before the first "=".</summary>
-    /// <summary>"K@100,Escape@250": key names and the frames they are tapped in.</summary>
-    private static bool TryParseTaps(string? text, List<(Engine.KeyCode key, int frame)> into, out string error)
+    /// <summary>"K@100,W@0-150": key names and the frame they are tapped in, or the frames they are held through.</summary>
+    private static bool TryParseTaps(string? text, List<(Engine.KeyCode key, int first, int last)> into, out string error)
     {
         error = "";
         if (string.IsNullOrWhiteSpace(text))
@@ -156,13 +156,17 @@ public sealed class AppOptions
         foreach (var item in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             int at = item.IndexOf('@');
+            string frames = at > 0 ? item[(at + 1)..] : "";
+            int dash = frames.IndexOf('-');
+            string firstText = dash < 0 ? frames : frames[..dash], lastText = dash < 0 ? frames : frames[(dash + 1)..];
             if (at <= 0 || !Enum.TryParse(item[..at], true, out Engine.KeyCode key) || !Enum.IsDefined(key)
-                || !int.TryParse(item[(at + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame) || frame < 0)
+                || !int.TryParse(firstText, NumberStyles.None, CultureInfo.InvariantCulture, out int first)
+                || !int.TryParse(lastText, NumberStyles.None, CultureInfo.InvariantCulture, out int last) || last < first)
             {
-                error = $"'{item}' is not a key name and a frame number, such as K@100";
+                error = $"'{item}' is not a key name and a frame or frames, such as K@100 or W@0-150";
                 return false;
             }
-            into.Add((key, frame));
+            into.Add((key, first, last));
         }
         return true;
     }

@@ -2,7 +2,7 @@ using Khiaban.Engine;
 
 namespace Khiaban;
 
-/// <summary>The window's input with the scripted runs' key taps (--tap) added: a key tapped in a frame is held for
+/// <summary>The window's input with the scripted runs' keys (--tap) added: a key tapped for a frame is held in
 /// that frame whatever the keyboard says.</summary>
 public sealed class TappedInput : IInputSource
 {
@@ -22,7 +22,6 @@ public sealed class TappedInput : IInputSource
         foreach (var key in _now)
         {
             into.SetKey(key, true);
-            into.keysPressed[(int)key] = true;
         }
         _now.Clear();
     }

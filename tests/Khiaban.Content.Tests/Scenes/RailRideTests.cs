@@ -31,14 +31,25 @@ public class RailRideTests
             Assert.True(FreeRide.Down(p + new Vector3(0f, 1f, 0f), 2f, 1 << FreeRide.Ground, out _), $"off the ground at {d} m: {p}");
         }
 
-        // drive into the spot
+        // driving through the spot does not start it
         var body = car.GetComponent<Rigidbody>()!;
-        body.position = spot.position - spot.forward * 12f + new Vector3(0f, 0.5f, 0f);
+        body.position = spot.position - spot.forward * 15f + new Vector3(0f, 0.3f, 0f);
         body.rotation = spot.rotation;
-        body.velocity = spot.forward * 8f;
+        body.velocity = spot.forward * 15f;
         t.input.Press(KeyCode.W);
-        Assert.True(t.RunUntil(() => ride.isRiding, 200), "the ride did not start");
+        for (int i = 0; i < 100; i++)
+        {
+            t.Tick();
+            Assert.False(ride.isRiding, $"frame {i}: driving through started the ride");
+        }
+        Assert.True(Vector3.Dot(car.transform.position - spot.position, spot.forward) > 10f, "the car did not pass the spot");
         t.input.Release(KeyCode.W);
+
+        // stopping in it does
+        body.position = spot.position + new Vector3(0f, 0.3f, 0f);
+        body.rotation = spot.rotation;
+        body.velocity = Vector3.Zero;
+        Assert.True(t.RunUntil(() => ride.isRiding, 200), "the ride did not start");
         Assert.True(rail.gameObject.activeSelf && rail.isInitialized);
         Assert.False(car.GetComponent<ICM>()!.enabled);
         var parkedAt = car.transform.position;
@@ -65,7 +76,12 @@ public class RailRideTests
         var switcher = cam.GetComponent<CameraSwitcher>()!;
         Assert.True(switcher.enabled && switcher.childDriftCamera!.enabled);
         Assert.False(cam.GetComponent<CameraController>()!.enabled);
-        t.Tick(5);
+        // the car still stands in the spot: no new ride until it has left
+        for (int i = 0; i < 30; i++)
+        {
+            t.Tick();
+            Assert.False(ride.isRiding);
+        }
         Assert.True(Vector3.Distance(cam.transform.position, car.transform.position) < 12f);
         // the car drives again
         t.input.Press(KeyCode.W);

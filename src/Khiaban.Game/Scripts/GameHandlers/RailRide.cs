@@ -6,8 +6,9 @@ using Khiaban.Engine.Rendering;
 namespace Khiaban.Game;
 
 /// <summary>
-/// The on-rails ride: a marked spot at the roadside (this object's trigger, marked on the minimap). When the
-/// player's car pulls in, the car is parked (held still, its controls off) and the ride starts: the rail car
+/// The on-rails ride: a marked spot in the road (this object's trigger, marked on the minimap). When the
+/// player's car stops in it (under <see cref="startSpeedKM"/>; driving through does nothing), the car is parked
+/// (held still, its controls off) and the ride starts: the rail car
 /// appears at the start of its path and the main camera follows it; the player drives it with the same keys. When
 /// it reaches the end of the path the ride is over: the rail car goes, the camera and the controls come back to
 /// the parked car. The car has to leave the spot before a new ride can start.
@@ -20,6 +21,9 @@ public sealed class RailRide : Behaviour
     /// <summary>The car on rails, kept switched off between rides.</summary>
     public CarWF? railCar;
 
+    /// <summary>The car counts as stopped in the spot below this speed, km/h.</summary>
+    public float startSpeedKM = 3f;
+
     public bool isRiding { get; private set; }
 
     /// <summary>Rides finished since the scene started.</summary>
@@ -27,6 +31,8 @@ public sealed class RailRide : Behaviour
 
     private readonly HashSet<Collider> _inside = new();
     private GameObject? _parked;
+    private GameObject? _waiting; // the player's car in the spot, not stopped yet
+    private bool _leaveFirst;
     private int _cameraView = -1;
 
     protected override void Start()
@@ -39,16 +45,28 @@ public sealed class RailRide : Behaviour
     {
         var car = PlayersCar(other);
         if (car is null) return;
-        bool arriving = _inside.Count == 0;
         _inside.Add(other);
-        if (arriving && !isRiding) Begin(car);
+        _waiting = car;
     }
 
-    protected override void OnTriggerExit(Collider other) => _inside.Remove(other);
+    protected override void OnTriggerExit(Collider other)
+    {
+        _inside.Remove(other);
+        if (_inside.Count > 0) return;
+        _waiting = null;
+        _leaveFirst = false;
+    }
 
     protected override void Update()
     {
-        if (!isRiding || railCar is null) return;
+        if (!isRiding)
+        {
+            if (_waiting is not null && _waiting && !_leaveFirst && _inside.Count > 0
+                && _waiting.GetComponent<CarPhysics>() is { } physics && MathF.Abs(physics.speedKM) < startSpeedKM)
+                Begin(_waiting);
+            return;
+        }
+        if (railCar is null) return;
         var path = railCar.missionPath;
         if (path is null || railCar.distanceTravelled >= path.length) End();
     }
@@ -99,6 +117,8 @@ public sealed class RailRide : Behaviour
         if (!isRiding) return;
         isRiding = false;
         ridesFinished++;
+        // the parked car is still in the spot: it has to leave before another ride
+        _leaveFirst = true;
         if (railCar is not null)
         {
             railCar.engineSound?.Stop();
