@@ -1,5 +1,8 @@
+using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.Physics;
+using Khiaban.Engine.Rendering;
+using Khiaban.Engine.UI;
 using Khiaban.Game;
 
 namespace Khiaban.Content.Scenes;
@@ -30,5 +33,19 @@ public static partial class FreeRideScene
         switcher.switcher = CameraSwitcher.Chase;
         switcher.cameraCount = 3;
         return switcher;
+    }
+
+    public const string CameraButtonName = "Camera Button";
+
+    /// <summary>The next-view button at the end of the HUD's top row: K for the mouse and for a finger (a touch
+    /// screen has no K). It does nothing while the switcher is off (the rail ride).</summary>
+    private static void BuildCameraButton(Transform root)
+    {
+        var button = UiFactory.Button(root, CameraButtonName, "دوربین", () =>
+        {
+            var switcher = Camera.main?.GetComponent<CameraSwitcher>();
+            if (switcher is not null && switcher.enabled) switcher.SwitchCamera();
+        }, 18f);
+        button.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(96, 52), new Vector2(566, -20));
     }
 }

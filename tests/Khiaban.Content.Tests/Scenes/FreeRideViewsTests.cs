@@ -60,6 +60,47 @@ public class FreeRideViewsTests
     }
 
     [Fact]
+    public void On_a_touch_screen_the_hud_button_switches_views_and_a_finger_off_the_hud_looks_round_the_cockpit()
+    {
+        using var t = new TestDevice(touch: true);
+        FreeRide.Returning(t, 5);
+        Engine.Rendering.RenderWorld.Of(t.device).SetDpi(320f);
+        var switcher = Cam.main!.GetComponent<CameraSwitcher>()!;
+        var button = FreeRide.Root(Khiaban.Content.Scenes.FreeRideScene.HudName).GetComponentsInChildren<Transform>(true)
+            .First(x => x.name == Khiaban.Content.Scenes.FreeRideScene.CameraButtonName).GetComponent<Engine.UI.RectTransform>()!;
+        var onButton = FreeRideHudLayoutTests.ScreenRect(button).center;
+        void Tap()
+        {
+            t.input.TouchBegin(0, onButton.X, onButton.Y);
+            t.Tick();
+            t.input.TouchEnd(0);
+            t.Tick(2);
+        }
+        Tap();
+        Assert.Equal(CameraSwitcher.Orbit, switcher.switcher);
+        Tap();
+        Assert.Equal(CameraSwitcher.Cockpit, switcher.switcher);
+        var cockpit = switcher.drivingFPSCamera!;
+
+        // 20 px in a 60th of a second on a 320 dpi screen: 50 × (20 / 2) / 60 ≈ 8.3°, off the HUD; nothing from the button
+        float Turn(Vector2 from)
+        {
+            t.input.TouchBegin(1, from.X, from.Y);
+            t.Tick(1, 1f / 60f);
+            float before = cockpit.rotationX;
+            t.input.TouchMove(1, from.X + 20f, from.Y);
+            t.Tick(1, 1f / 60f);
+            float turned = cockpit.rotationX - before;
+            t.input.TouchCancel(1);
+            t.Tick();
+            return turned;
+        }
+        Assert.Equal(50f * 10f / 60f, Turn(new Vector2(640f, 300f)), 2);
+        Assert.Equal(0f, Turn(onButton));
+        Assert.Equal(CameraSwitcher.Cockpit, switcher.switcher);
+    }
+
+    [Fact]
     public void A_figure_in_the_driver_seat_puts_its_hands_on_the_wheel_and_they_stay_on_the_rim_as_it_turns()
     {
         using var t = new TestDevice();
