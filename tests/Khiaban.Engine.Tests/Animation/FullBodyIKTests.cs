@@ -165,4 +165,38 @@ public class FullBodyIKTests
             Assert.True(Khiaban.Engine.Mathematics.Quat.Angle(h[HumanBone.RightHand].rotation, node.rotation) < 0.1f);
         }
     }
+
+    [Fact]
+    public void On_a_walking_figure_a_half_weight_keeps_the_hand_half_way_between_the_walk_and_the_target_every_frame()
+    {
+        using var t = new TestDevice();
+        Humanoid walker = null!, twin = null!;
+        FullBodyIK ik = null!;
+        t.Load("walk", _ =>
+        {
+            foreach (var name in new[] { "with ik", "without" })
+            {
+                var h = Humanoid.Create(name, HumanoidVariant.Everyday()[0]);
+                var a = h.gameObject.AddComponent<Animator>();
+                a.humanoid = h;
+                a.AddState("walk", HumanoidClips.Walk());
+                if (name == "without") twin = h;
+                else
+                {
+                    walker = h;
+                    ik = h.gameObject.AddComponent<FullBodyIK>();
+                }
+            }
+        });
+        var goal = walker[HumanBone.RightUpperArm].position + new Vector3(0.05f, -0.15f, 0.35f);
+        var hand = ik.GetEffector(FullBodyEffector.RightHand);
+        hand.position = goal;
+        hand.positionWeight = 0.5f;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            t.Tick();
+            var expected = Vector3.Lerp(twin[HumanBone.RightHand].position, goal, 0.5f);
+            Assert.True(Vector3.Distance(walker[HumanBone.RightHand].position, expected) < 2e-3f, $"frame {frame}");
+        }
+    }
 }

@@ -62,15 +62,12 @@ public sealed partial class FullBodyIK : Behaviour
         for (int i = 0; i < Humanoid.BoneCount; i++)
         {
             var bone = h.boneNodes[i];
+            // position and rotation each on their own: something may set one and leave the other
             var p = bone.localPosition;
             var r = bone.localRotation;
-            if (_solvedOnce && p == _leftPositions[i] && r == _leftRotations[i])
-                bone.SetLocalPositionAndRotation(_givenPositions[i], _givenRotations[i]);
-            else
-            {
-                _givenPositions[i] = p;
-                _givenRotations[i] = r;
-            }
+            if (!_solvedOnce || p != _leftPositions[i]) _givenPositions[i] = p;
+            if (!_solvedOnce || r != _leftRotations[i]) _givenRotations[i] = r;
+            bone.SetLocalPositionAndRotation(_givenPositions[i], _givenRotations[i]);
         }
     }
 
