@@ -53,4 +53,5 @@ GarageBench.Register(bench);
 NavigationBench.Register(bench);
 AnimationBench.Register(bench);
 StoryBench.Register(bench);
+IKBench.Register(bench);
 return bench.Run(args);

@@ -34,6 +34,9 @@ public sealed class AppOptions
     public Engine.Networking.DiscoveryTargets? discovery;
     public readonly List<(string key, object value)> sets = new();
 
+    /// <summary>Keys pressed in scripted runs (--tap): each is held from its first frame to its last, both included.</summary>
+    public readonly List<(Engine.KeyCode key, int first, int last)> taps = new();
+
     public const string HelpText = """
         Khiaban: a city-driving game.
 
@@ -49,6 +52,7 @@ public sealed class AppOptions
           --report FILE          at exit write a JSON report (scene, frames, frame times, log counts);
                                  checked for writing at the start
           --input "A=v,..."      hold input axes at these values, e.g. "Vertical=1,Horizontal=0.3"
+          --tap "K@100,W@0-150"  tap keys in a frame, or hold them from one frame to another
           --set KEY=int:1        write a saved value before the first scene starts; also
                                  --set "KEY=str:text" and --set KEY=float:0.5 (repeatable)
           --touch                a touch device: the mouse is one finger
@@ -164,6 +168,9 @@ public sealed class AppOptions
                     if (!Engine.Input.InputState.TryParseAxisList(options.inputText, out _, out var inputError))
                         return Fail(out error, $"--input: {inputError}");
                     break;
+                case "--tap":
+                    if (!TryParseTaps(Value(), options.taps, out var tapError)) return Fail(out error, $"--tap: {tapError}");
+                    break;
                 case "--set":
                     var text = Value();
                     if (text is null) return Fail(out error, "--set needs KEY=int:1, KEY=float:0.5 or KEY=str:text");
@@ -182,6 +189,33 @@ public sealed class AppOptions
     }
 
     /// <summary>KEY=int:1, KEY=float:0.5 or KEY=str:text; the key is everything before the first "=".</summary>
+    /// <summary>"K@100,W@0-150": key names and the frame they are tapped in, or the frames they are held through.</summary>
+    private static bool TryParseTaps(string? text, List<(Engine.KeyCode key, int first, int last)> into, out string error)
+    {
+        error = "";
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            error = "needs keys and frames such as \"K@100\"";
+            return false;
+        }
+        foreach (var item in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int at = item.IndexOf('@');
+            string frames = at > 0 ? item[(at + 1)..] : "";
+            int dash = frames.IndexOf('-');
+            string firstText = dash < 0 ? frames : frames[..dash], lastText = dash < 0 ? frames : frames[(dash + 1)..];
+            if (at <= 0 || !Enum.TryParse(item[..at], true, out Engine.KeyCode key) || !Enum.IsDefined(key)
+                || !int.TryParse(firstText, NumberStyles.None, CultureInfo.InvariantCulture, out int first)
+                || !int.TryParse(lastText, NumberStyles.None, CultureInfo.InvariantCulture, out int last) || last < first)
+            {
+                error = $"'{item}' is not a key name and a frame or frames, such as K@100 or W@0-150";
+                return false;
+            }
+            into.Add((key, first, last));
+        }
+        return true;
+    }
+
     public static bool TryParseSet(string text, out string key, out object value, out string error)
     {
         key = "";

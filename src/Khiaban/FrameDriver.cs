@@ -40,6 +40,23 @@ public sealed class FrameDriver
     public void Step()
     {
         int loaded = trail?.count ?? 0;
+        foreach (var (key, first, last) in _options.taps)
+        {
+            if (frames < first || frames > last) continue;
+            var input = device.input;
+            if (input.source == input.script)
+            {
+                if (first == last) input.script.Tap(key);
+                else if (frames == first) input.script.Press(key);
+                else if (frames == last) input.script.Release(key);
+            }
+            else
+            {
+                // the window's keyboard: the key rides along with it, held in each of its frames
+                if (input.source is not TappedInput tapped) input.source = tapped = new TappedInput(input.source);
+                tapped.Tap(key);
+            }
+        }
         if (_options.dt is { } dt)
         {
             // fixed-length frames come as fast as they can: a web answer still arrives in the frame

@@ -60,6 +60,10 @@ public class CommandLineTests
     [InlineData("--port", "seven")]
     [InlineData("--discovery", "everywhere")]
     [InlineData("--discovery")]
+    [InlineData("--tap", "K")]
+    [InlineData("--tap", "Hyperdrive@3")]
+    [InlineData("--tap", "K@5-2")]
+    [InlineData("--tap", "K@-1")]
     public void A_bad_option_is_one_clear_message_and_exit_code_2(params string[] args)
     {
         var dir = TempDir.Make("khiaban-app");
@@ -74,11 +78,36 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_key_held_over_frames_drives_the_car_and_let_go_it_rolls_to_a_stop()
+    {
+        var dir = TempDir.Make("khiaban-tap");
+        try
+        {
+            var report = Path.Combine(dir, "r.json");
+            double Speed(int frames, string taps)
+            {
+                var (code, stdout, stderr) = AppRun.Run("--headless", "--scene", "FreeRide_Offline", "--frames", frames.ToString(), "--dt", "0.02",
+                    "--data-dir", Path.Combine(dir, "data"), "--report", report, "--no-traffic",
+                    "--set", $"{SaveKeys.Demo}=int:1", "--set", $"{SaveKeys.Chapter}=int:1", "--set", $"{SaveKeys.DrivingTutorial}=int:1",
+                    "--set", $"{SaveKeys.ActiveCar}=str:Sahand", "--tap", taps);
+                Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+                return (double)JsonNode.Parse(File.ReadAllText(report))!["car"]!["speedKM"]!;
+            }
+            double held = Speed(100, "W@0-100");
+            Assert.True(held > 5, $"{held} km/h with W held for 2 s");
+            // W for a second, then the handbrake held: standing
+            double stopped = Speed(200, "W@0-50,Space@51-200");
+            Assert.True(stopped < 1, $"{stopped} km/h after braking");
+        }
+        finally { TempDir.Delete(dir); }
+    }
+
+    [Fact]
     public void Help_lists_the_options()
     {
         var (code, stdout, _) = AppRun.Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--frames", "--dt", "--scene", "--data-dir", "--seed", "--log", "--report", "--input", "--set", "--server", "--offline", "Settings/GameWebServer",
+        foreach (var option in new[] { "--headless", "--frames", "--dt", "--scene", "--data-dir", "--seed", "--log", "--report", "--input", "--tap", "--set", "--server", "--offline", "Settings/GameWebServer",
                      "--host", "--join", "--dedicated", "--search", "--port", "--discovery" })
             Assert.Contains(option, stdout);
     }

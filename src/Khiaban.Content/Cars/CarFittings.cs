@@ -56,6 +56,7 @@ internal static class CarFittings
         // the negative way about its down axis
         parts.steeringWheelDirAxis = -Vector3.UnitY;
         parts.SteerValueDivider = f.steeringDivider!.Value;
+        parts.drivingViewPoint = seats.Find("DrivingView");
         parts.leftHandInteraction = wheel.Find("LeftHand");
         parts.rightHandInteraction = wheel.Find("RightHand");
     }

@@ -143,6 +143,7 @@ public static partial class FreeRideScene
             maxSpeedReach = 200f, distance = -1.4f, height = 0.3f, heightLookOffset = 1.3f, fov = 74f, lensDistortionIntensity = -22f,
         };
         follow.enabled = false;
+        AddCameraViews(go, chase);
 
         if (city.carSpawnPoints.Count > 0)
         {

@@ -47,6 +47,7 @@ public static partial class FreeRideScene
         BuildDial(root, gum);
         BuildDashboard(root, gum);
         BuildStatusStrip(root, gum);
+        BuildCameraButton(root);
         BuildMinimapCamera();
         gum.minimap_UIParent = BuildMinimap(root);
         gum.minimapRadius = 96f;

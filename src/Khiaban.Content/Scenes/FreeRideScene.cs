@@ -115,6 +115,7 @@ public static partial class FreeRideScene
         BuildSky();
         BuildSkidmarks();
         BuildCamera(city);
+        var railRide = BuildRailRide(city);
         BuildRouteArrow();
         BuildHud();
         SavingNotice.Ensure();
@@ -133,7 +134,7 @@ public static partial class FreeRideScene
         gc.demoCar = CarCatalog.demoCar;
         gc.demoStuffs = ui.demoBanner;
         // The demo ride is for driving only: no missions to start, no cameras to pay, no fares to take.
-        gc.demoDeactivateObjects = new[] { levelsRoot, cameras, taxiStops };
+        gc.demoDeactivateObjects = new[] { levelsRoot, cameras, taxiStops, railRide };
         gc.drivingTutorial = ui.tutorial;
     }
 }

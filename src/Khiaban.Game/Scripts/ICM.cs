@@ -41,9 +41,14 @@ public partial class ICM : Behaviour, InputInterfaces
 
     protected override void Start()
     {
-        // the chase camera on the main camera hangs from this car
-        var chase = Camera.main?.GetComponent<CameraSmoothFollow_Child>();
+        // the main camera's views: the chase camera hangs from this car, the orbit view circles it, the cockpit
+        // view sits at its driver's eyes
+        var main = Camera.main;
+        var switcher = main?.GetComponent<CameraSwitcher>();
+        var chase = switcher?.childDriftCamera ?? main?.GetComponent<CameraSmoothFollow_Child>();
         if (chase is not null) chase.SetTarget(transform);
+        if (switcher?.orbitCamera is { } orbit) orbit.car = gameObject;
+        if (switcher?.drivingFPSCamera is { } cockpit) cockpit.cameraPosition = GetComponent<CarParts>()?.drivingViewPoint;
 
         gum = GUM.singleton;
         // the car the player drives: what the speed cameras watch for

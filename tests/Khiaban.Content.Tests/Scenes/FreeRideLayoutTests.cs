@@ -32,7 +32,7 @@ public class FreeRideLayoutTests : IClassFixture<FreeRide>
         Assert.Equal(levels, gc.levels);
         Assert.All(levels, level => Assert.NotNull(level.GetComponent<LevelData>()));
         Assert.Equal(
-            new[] { FreeRideScene.StoryLevelsRoot, FreeRideScene.SpeedCamerasRoot, FreeRideScene.TaxiStopsRoot },
+            new[] { FreeRideScene.StoryLevelsRoot, FreeRideScene.SpeedCamerasRoot, FreeRideScene.TaxiStopsRoot, FreeRideScene.RailRideRoot },
             gc.demoDeactivateObjects.Select(o => o.name));
         Assert.Equal(FreeRideScene.DemoBannerName, gc.demoStuffs!.name);
         Assert.Equal(FreeRideScene.TutorialName, gc.drivingTutorial!.name);
