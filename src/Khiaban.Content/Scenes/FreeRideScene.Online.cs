@@ -24,16 +24,7 @@ public static partial class FreeRideScene
 
     public static void BuildOnline(Scene scene)
     {
-        int ground = LayerMask.NameToLayer(Layers.Ground);
-        int building = LayerMask.NameToLayer(Layers.Building);
-        var cityRoot = new GameObject(CityRoot);
-        AddGroundCollider(cityRoot, ground);
-        var (city, shapes) = Plan.Value;
-        BuildSurfaces(cityRoot, shapes, ground);
-        BuildBuildings(cityRoot, city, shapes, building);
-        BuildFurniture(cityRoot, city, shapes, building);
-
-        BuildWaypoints(city);
+        var city = BuildStreets();
         var traffic = BuildTraffic(city, BuildLanes(city));
         // the host spawns each lane's first car on every device; the networked copies follow the plain list's order
         traffic.gameObject.AddComponent<NetworkIdentity>().syncPose = false;

@@ -86,7 +86,9 @@ public static partial class FreeRideScene
         yield return 1f;
     }
 
-    public static void Build(Scene scene)
+    /// <summary>The city itself, as every ride scene has it: ground, roads, buildings, street furniture and the
+    /// waypoints.</summary>
+    private static CityLayout BuildStreets()
     {
         int ground = LayerMask.NameToLayer(Layers.Ground);
         int building = LayerMask.NameToLayer(Layers.Building);
@@ -98,8 +100,13 @@ public static partial class FreeRideScene
         BuildSurfaces(cityRoot, shapes, ground);
         BuildBuildings(cityRoot, city, shapes, building);
         BuildFurniture(cityRoot, city, shapes, building);
-
         BuildWaypoints(city);
+        return city;
+    }
+
+    public static void Build(Scene scene)
+    {
+        var city = BuildStreets();
         BuildPeople(BuildTraffic(city, BuildLanes(city)));
         BuildNavigation(city);
         BuildWayFinding();
