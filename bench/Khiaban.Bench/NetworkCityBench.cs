@@ -43,7 +43,7 @@ public static class NetworkCityBench
         }
         FR_NetworkManager M(Device d) { d.MakeCurrent(); return FR_NetworkManager.singleton!; }
         void Round(IEnumerable<Device> devices) { foreach (var d in devices) d.Tick(dt); Thread.Sleep(1); }
-        int Cars(Device d) { d.MakeCurrent(); return M(d).spawned.Values.Count(i => i && i.GetComponent<NetworkCarDriver>() is not null); }
+        int Cars(Device d) { d.MakeCurrent(); return M(d).spawned.Values.Count(i => i && i.GetComponent<ClientManager>() is not null); }
 
         var build = Stopwatch.StartNew();
         var host = MakeDevice("host", 0);
@@ -64,7 +64,7 @@ public static class NetworkCityBench
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "network-city: {0} devices in the city in {1:F1} s", all.Count, build.Elapsed.TotalSeconds));
 
         int spawned = M(host).spawned.Count;
-        var hostCars = M(host).spawned.Values.Where(i => i.GetComponent<NetworkCarDriver>() is not null).ToList();
+        var hostCars = M(host).spawned.Values.Where(i => i.GetComponent<ClientManager>() is not null).ToList();
         var start = hostCars.ToDictionary(c => c.netId, c => c.transform.position);
         long[] down0 = clientDevices.Select(c => M(c).bytesReceived).ToArray(), up0 = clientDevices.Select(c => M(c).bytesSent).ToArray();
         var hostMs = new List<double>();
