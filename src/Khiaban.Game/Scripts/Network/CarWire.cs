@@ -80,6 +80,13 @@ public static class CarWire
         };
     }
 
+    /// <summary>A respawn: position, then rotation x, y, z, w: 28 bytes.</summary>
+    public static void WriteRespawn(NetWriter w, Vector3 position, Quaternion rotation)
+    {
+        w.WriteVector3(position);
+        w.WriteQuaternion(rotation);
+    }
+
     public static Vector3 Vector(NetReader r) => new(r.ReadFiniteFloat(), r.ReadFiniteFloat(), r.ReadFiniteFloat());
 
     public static Quaternion Rotation(NetReader r) => new(r.ReadFiniteFloat(), r.ReadFiniteFloat(), r.ReadFiniteFloat(), r.ReadFiniteFloat());

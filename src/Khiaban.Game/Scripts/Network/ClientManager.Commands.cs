@@ -70,11 +70,7 @@ public partial class ClientManager
 
     /// <summary>Asks the host to put this car at rest at a spot (the HUD's way back to the road).</summary>
     public void Respawn(Vector3 spnPos, Quaternion spnRot) =>
-        SendCommand(RespawnCmd, w =>
-        {
-            w.WriteVector3(spnPos);
-            w.WriteQuaternion(spnRot);
-        });
+        SendCommand(RespawnCmd, w => CarWire.WriteRespawn(w, spnPos, spnRot));
 
     /// <summary>The host's respawn: the body at rest, then the car at the spot.</summary>
     public void CmdRespawn(Vector3 spnPos, Quaternion spnRot)

@@ -7,6 +7,9 @@ public partial class ClientManager
 {
     private bool _inPartsHook;
 
+    /// <summary>On the host: how many lists were stored for this car (its owner sends one).</summary>
+    public int partListsStored { get; private set; }
+
     /// <summary>The owner's device hands its saved equipment of this car model to the host (the host stores it
     /// itself). Called by the parts model when the own car loads; for another player's car it does nothing.</summary>
     public void LoadCarPartsFromServer()
@@ -28,6 +31,7 @@ public partial class ClientManager
             Log.Warning($"ServerLoadCarParts refused: this device is not the host of {name}");
             return;
         }
+        partListsStored++;
         carPartsNetworkData = equipped;
         GetComponent<CarParts>()?.LoadServerEquips(carPartsNetworkData);
     }
