@@ -111,12 +111,31 @@ public class NetworkCarTests
         Send(ClientManager.SetInputCmd, w => CarWire.WriteInputs(w, new SyncedInputs { motorInput = 1f }));
         Send(ClientManager.ChangePlatformInputsCmd, w => w.WriteBool(false));
         Send(ClientManager.RespawnCmd, w => CarWire.WriteRespawn(w, at + new Vector3(300f, 0f, 0f), Quaternion.Identity));
+        // and a parts list for its own car that claims more entries than the packet holds
+        var own = Copy(s.host, Own(client)!.netId);
+        int stored = own.partListsStored;
+        int ownBehaviour = Array.IndexOf(own.GetComponents<NetworkBehaviour>(), own);
+        On(client, () =>
+        {
+            var w = new NetWriter();
+            w.WriteByte((byte)MessageKind.Command);
+            w.WriteInt(own.netId);
+            w.WriteByte((byte)ownBehaviour);
+            w.WriteByte(ClientManager.LoadCarPartsCmd);
+            w.WriteInt(int.MaxValue);
+            FR_NetworkManager.singleton!.SendRawToHost(w.ToArray());
+            return 0;
+        });
         s.Rounds(60);
+        Assert.Equal(stored, own.partListsStored);
+        Assert.Single(s.host.log, e => e.level == LogLevel.Warning && e.text.Contains("malformed"));
         Assert.Equal(0f, hostCp.motorInput);
         Assert.True(hostCp.isNotAndroid);
         Assert.True(Vector3.Distance(at, hostCar.transform.position) < 1f);
-        Assert.Equal(3, s.host.log.Count(e => e.level == LogLevel.Warning && e.text.Contains("does not own")) - 0);
-        Assert.Equal(warnings + 3, s.host.log.Count(e => e.level == LogLevel.Warning));
+        Assert.Equal(3, s.host.log.Count(e => e.level == LogLevel.Warning && e.text.Contains("does not own")));
+        Assert.Equal(warnings + 4, s.host.log.Count(e => e.level == LogLevel.Warning));
+        // the client is still in the game
+        Assert.Equal(2, CarSession.Cars(s.host).Count);
     }
 
     [Fact]
@@ -137,5 +156,23 @@ public class NetworkCarTests
         var cp = onHost.GetComponent<CarPhysics>()!;
         Assert.Equal(2f, cp.handbrakeInput);
         Assert.True(cp.aGasPressed, "the touch device's gas button did not reach the host");
+
+        // the host opens its pause menu: the game goes on for everyone
+        var before = onHost.transform.position;
+        On(s.host, () => { GUM.singleton!.Pause(); return 0; });
+        Assert.True(On(s.host, () => GUM.singleton!.isPaused));
+        Assert.Equal(1f, On(s.host, () => Time.timeScale));
+        On(touch, () => { GUM.singleton!.handbrake_Button!.isPressed = false; return 0; });
+        touch.device.input.SetAxisOverride("Jump", 0f);
+        s.Rounds(100);
+        Assert.True(Vector3.Distance(before, onHost.transform.position) > 3f, "the host's pause stopped the other players");
+
+        // a command's handler run on a device that is not the host refuses with an error and does nothing
+        touch.ExpectError("command CmdRespawn refused");
+        var mine = Own(touch)!;
+        var here = mine.transform.position;
+        On(touch, () => { mine.CmdRespawn(here + new Vector3(50f, 0f, 0f), Quaternion.Identity); return 0; });
+        Assert.True(touch.Logged(LogLevel.Error, "command CmdRespawn refused"));
+        Assert.True(Vector3.Distance(here, mine.transform.position) < 0.01f);
     }
 }
