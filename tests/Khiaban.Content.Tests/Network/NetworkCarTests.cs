@@ -59,14 +59,22 @@ public class NetworkCarTests
         Assert.Equal(gear + 1, hostCp.gear);
         Assert.True(s.Until(() => clientCp.gear == hostCp.gear, 20));
 
-        // a hard turn with the handbrake: the host's contacts make skid marks on both screens
-        int hostMarks = Marks(s.host), clientMarks = Marks(client);
+        // a hard turn with the handbrake: the host's contacts make the car's skid marks on both screens
         client.device.input.SetAxisOverride("Vertical", 1f);
         client.device.input.SetAxisOverride("Horizontal", 1f);
         client.device.input.SetAxisOverride("Jump", 1f);
-        s.Rounds(120);
-        Assert.True(Marks(s.host) > hostMarks, "no skid marks on the host");
-        Assert.True(Marks(client) > clientMarks, "no skid marks on the client");
+        var hostSkids = onHost.GetComponent<CarSkidmarks>()!;
+        var clientSkids = onClient.GetComponent<CarSkidmarks>()!;
+        int hostMarking = 0, clientMarking = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            s.Round();
+            if (hostSkids.lastSkid.Any(m => m != Skidmarks.NoMark)) hostMarking++;
+            if (clientSkids.lastSkid.Any(m => m != Skidmarks.NoMark)) clientMarking++;
+        }
+        Assert.True(hostMarking > 10, $"the car marked the road in {hostMarking} frames on the host");
+        Assert.True(clientMarking > 10, $"the car marked the road in {clientMarking} frames on the client");
+        Assert.True(Marks(s.host) > 0 && Marks(client) > 0);
         Assert.NotNull(onClient.rearLeftHit);
 
         // respawn from the client's HUD: the host puts the car at rest on the road, the client sees it there

@@ -112,7 +112,12 @@ public partial class ClientManager : NetworkBehaviour, InputInterfaces
     protected override void OnStartNetwork()
     {
         // only the host simulates: elsewhere the body follows the host's poses
-        if (!isServer) HostSimulation.MakeRemoteCopy(gameObject);
+        if (!isServer)
+        {
+            HostSimulation.MakeRemoteCopy(gameObject);
+            // the wheels touch the ground on the host: here their contacts are the host's
+            foreach (var wc in GetComponentsInChildren<WheelCollider>()) wc.enabled = false;
+        }
     }
 
     protected override void OnStartLocalPlayer()
