@@ -176,15 +176,31 @@ public partial class ClientManager : NetworkBehaviour, InputInterfaces
         car.isDrifting = _isDrifting.value;
     }
 
+    /// <summary>Seconds between two records of a wheel that rolls without sliding: the other devices use the
+    /// contacts for the skid marks, the smoke and the squeal, which only a sliding tyre makes.</summary>
+    public const float RollingContactInterval = 0.5f;
+
+    private readonly float[] _wheelWritten = new float[4];
+
+    /// <summary>A new record of each grounded wheel's contact every frame while the tyre slides (or has just
+    /// stopped sliding), and every <see cref="RollingContactInterval"/> while it rolls.</summary>
     private void WriteWheelContacts()
     {
         for (int i = 0; i < 4 && i < wheelColliders.Length; i++)
         {
             var wc = wheelColliders[i];
             if (wc is null || !wc.GetGroundHit(out var hit)) continue;
+            var last = _wheelHits[i].value;
+            bool due = last is null || Slides(hit.sidewaysSlip, hit.forwardSlip) || Slides(last.sidewaysSlip, last.forwardSlip)
+                || Time.time - _wheelWritten[i] >= RollingContactInterval;
+            if (!due) continue;
             _wheelHits[i].value = ConvertToSyncable(hit);
+            _wheelWritten[i] = Time.time;
         }
     }
+
+    private static bool Slides(float sideways, float forward) =>
+        MathF.Abs(sideways) > VSM.SkidSidewaysSlip || MathF.Abs(forward) > VSM.SkidForwardSlip;
 
     /// <summary>The wheels' ground contacts as the host last sent them, for a device that does not simulate
     /// the car; a wheel whose contact has not arrived gives an all-zero one.</summary>
