@@ -111,6 +111,13 @@ public static class NetworkCityBench
         var ownCp = own.GetComponent<CarPhysics>()!;
         host.MakeCurrent();
         var onHost = M(host).spawned[own.netId].GetComponent<CarPhysics>()!;
+        // at rest: the host puts the car down where it is, and it stands there without input
+        var restAt = onHost.transform.position + new System.Numerics.Vector3(0f, 0.3f, 0f);
+        var restRot = onHost.transform.rotation;
+        probe.MakeCurrent();
+        own.GetComponent<ClientManager>()!.Respawn(restAt, restRot);
+        probe.input.SetAxisOverride("Jump", 0f);
+        for (int i = 0; i < 150; i++) Round(all);
         var clientRest = own.transform.position;
         float restSpeed = onHost.speedKM;
         // the handbrake off and the throttle on in the same frame
