@@ -2,6 +2,7 @@ using System.Numerics;
 using Khiaban.Content.Cars;
 using Khiaban.Engine;
 using Khiaban.Engine.Networking;
+using Khiaban.Engine.Mathematics;
 using Khiaban.Game;
 using static Khiaban.Content.Tests.Network.CarSession;
 
@@ -78,6 +79,30 @@ public class CarPartsExchangeTests
         Assert.Equal(hostBefore + calls, Copy(s.host, car.netId).partListsReceived);
         // each device applied the equipment once, whatever came later
         Assert.Equal(1, car.GetComponent<CarParts>()!.clientEquipsApplied);
+    }
+
+    [Fact]
+    public void A_later_call_paints_a_car_again_whose_body_colour_is_not_the_list_s_and_leaves_its_parts()
+    {
+        using var s = new CarSession((CarNames.Sahand, null, false), (CarNames.Pars, Paint("20A040FF"), false));
+        s.Start();
+        s.Rounds(20);
+        var client = s.devices[1];
+        var car = Own(client)!;
+        var parts = car.GetComponent<CarParts>()!;
+        On(client, () => { parts.carMaterial!.color = new Color(1f, 1f, 1f, 1f); return 0; });
+        Assert.Equal("FFFFFFFF", On(client, () => parts.GetCarColor()));
+        On(client, () => car.SendCommand(ClientManager.CarPartsChangedCmd, w =>
+        {
+            CarWire.WriteParts(w, null);
+            CarWire.WriteParts(w, car.carPartsNetworkData);
+        }));
+        s.Rounds(20);
+        Assert.Equal("20A040FF", On(client, () => parts.GetCarColor()));
+        Assert.True(client.Logged(LogLevel.Info, "materialChanged"));
+        Assert.Equal(1, parts.clientEquipsApplied);
+        // the host's copy kept its colour: its re-check found nothing to do
+        Assert.False(s.host.Logged(LogLevel.Info, "materialChanged"));
     }
 
     [Fact]

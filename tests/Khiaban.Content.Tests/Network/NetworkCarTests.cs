@@ -27,8 +27,6 @@ public class NetworkCarTests
         var hostCp = onHost.GetComponent<CarPhysics>()!;
         var clientCp = onClient.GetComponent<CarPhysics>()!;
 
-        // a car whose wheels have not touched the ground yet on the host gives all-zero contacts here
-        Assert.All(On(client, () => Copy(client, Own(s.host)!.netId).GetWheelHits()), h => Assert.Equal(default, h.point));
         Assert.True(clientCp.isRemoteCopy);
         Assert.False(On(s.host, () => hostCp.isRemoteCopy));
         Assert.True(onClient.GetComponent<Rigidbody>()!.isKinematic);
@@ -90,6 +88,22 @@ public class NetworkCarTests
         Assert.True(s.Until(() => Vector3.Distance(onHost.transform.position, place) < 1.5f, 20), "the host did not respawn the car");
         Assert.True(onHost.GetComponent<Rigidbody>()!.velocity.Length() < 2f);
         Assert.True(s.Until(() => Vector3.Distance(onClient.transform.position, onHost.transform.position) < 1.5f, 40));
+    }
+
+    [Fact]
+    public void A_car_the_host_simulates_whose_wheels_never_touched_the_ground_makes_no_skid_marks_and_no_error()
+    {
+        using var t = new Khiaban.TestKit.TestDevice();
+        t.Load("Sky", _ => new GameObject(ObjectNames.SkidmarksManager).AddComponent<Skidmarks>());
+        var car = GameObject.Instantiate(NetworkCars.players[0], new Vector3(0f, 50f, 0f), Quaternion.Identity).GetComponent<ClientManager>()!;
+        t.Tick(50);
+        // no host here: the car is another device's, and no contact of its wheels has arrived
+        Assert.True(car.GetComponent<CarPhysics>()!.isRemoteCopy);
+        var hits = car.GetWheelHits();
+        Assert.Equal(4, hits.Length);
+        Assert.All(hits, h => Assert.Equal(default(WheelHit).point, h.point));
+        Assert.All(car.GetComponent<CarSkidmarks>()!.lastSkid, m => Assert.Equal(Skidmarks.NoMark, m));
+        Assert.Equal(0, GameObject.Find(ObjectNames.SkidmarksManager)!.GetComponent<Skidmarks>()!.markCount);
     }
 
     [Fact]
