@@ -161,6 +161,8 @@ public partial class NetworkManager : Behaviour
     /// <summary>Stops whatever runs; back to the offline scene when asked and one is set.</summary>
     public void Stop(bool switchScene = true)
     {
+        _heldIn.Clear();
+        _heldOut.Clear();
         var was = mode;
         if (was == NetworkMode.Offline) return;
         discovery.StopAnswering();
