@@ -46,7 +46,9 @@ public class NetworkCarTests
         Assert.InRange(clientCp.engineRPM, hostCp.engineRPM - 1500f, hostCp.engineRPM + 1500f);
         Assert.Equal(hostCp.gear, clientCp.gear);
         Assert.True(Quaternion.Dot(wheelBefore, wheel.rotation) < 0.999f, "the client's wheels stood still");
-        Assert.True(onClient.velocity.Length() > 3f, "the chase camera's velocity did not arrive");
+        Assert.True(onClient.velocity.Length() > 3f, "the car's velocity did not arrive");
+        // the chase camera on the client measures the car by the host's velocity (its copy's body stands still)
+        Assert.True(On(client, () => Camera.main!.GetComponent<CameraSmoothFollow_Child>()!.vehicleSpeed) > 10f);
 
         // shift up on the client's HUD: the host shifts first, the client's gear follows through the state
         client.device.input.SetAxisOverride("Vertical", 0f);
