@@ -6,7 +6,7 @@ namespace Khiaban.Content.Cars;
 
 /// <summary>
 /// The templates a network game spawns on every device: the placeholder player of a joining device, one
-/// player car per car model (the garage's car with the network's driver) and one traffic car per model (the
+/// player car per car model (the garage's car with the networked car's controller) and one traffic car per model (the
 /// city's traffic car), in the garage's order.
 /// </summary>
 public static class NetworkCars
@@ -26,7 +26,7 @@ public static class NetworkCars
         {
             root.AddComponent<NetworkIdentity>();
             CarBuilder.Build(root, m, m.body!.ToBody(), m.chassis!.ToChassis());
-            root.AddComponent<NetworkCarDriver>();
+            root.AddComponent<ClientManager>();
         }))
         .ToList();
 

@@ -5,6 +5,7 @@ using Khiaban.Engine;
 using Khiaban.Engine.Mathematics;
 using Khiaban.Engine.Networking;
 using Khiaban.Engine.Physics;
+using Khiaban.Engine.Rendering;
 using Khiaban.Engine.Typography;
 using Khiaban.Engine.UI;
 using Khiaban.Game;
@@ -39,6 +40,8 @@ public static partial class FreeRideScene
         BuildSky();
         BuildSkidmarks();
         BuildCamera(city);
+        // the chase camera reads the host's velocity of the car: a copy here does not move by its own physics
+        if (Camera.main?.GetComponent<CameraSmoothFollow_Child>() is { } chase) chase.isOffline = false;
         var gum = BuildHud();
         gum.CSPs = spawnPoints;
         BuildNetworkHud(gum);

@@ -13,7 +13,7 @@ namespace Khiaban.Engine.Networking;
 public sealed class NetWriter
 {
     /// <summary>The longest string in UTF-8 bytes (the length field holds bytes + 1).</summary>
-    public const int MaxStringBytes = 65533;
+    public const int MaxStringBytes = 65534;
 
     private byte[] _buffer;
     private int _length;

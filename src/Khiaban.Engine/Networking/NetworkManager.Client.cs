@@ -57,7 +57,10 @@ public partial class NetworkManager
         listener.PeerConnectedEvent += OnClientPeerConnected;
         listener.PeerDisconnectedEvent += OnClientPeerDisconnected;
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
-            HandleClientPacket(reader.RawData, reader.Position, reader.AvailableBytes);
+        {
+            if (simulatedLatencyMs > 0) _heldIn.Enqueue((Now + simulatedLatencyMs, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes).ToArray()));
+            else HandleClientPacket(reader.RawData, reader.Position, reader.AvailableBytes);
+        };
         listener.NetworkReceiveUnconnectedEvent += (ep, reader, type) => discovery.OnSearcherUnconnected(ep, reader);
         var socket = MakeSocket(listener);
         if (!socket.Start(local, IPAddress.IPv6Loopback, 0))

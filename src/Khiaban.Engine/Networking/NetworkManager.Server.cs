@@ -247,6 +247,11 @@ public partial class NetworkManager
             return true;
         }
         if (_toHost?.peer is null) return false;
+        if (simulatedLatencyMs > 0)
+        {
+            _heldOut.Enqueue((Now + simulatedLatencyMs, w.ToArray()));
+            return true;
+        }
         _toHost.peer.Send(w.ToArray(), DeliveryMethod.ReliableOrdered);
         _client!.TriggerUpdate();
         return true;

@@ -139,9 +139,30 @@ public partial class NetworkManager : Behaviour
         DisconnectTimeout = disconnectTimeoutMs,
     };
 
+    /// <summary>For measurements on one machine: a client holds every packet from its host, and every command
+    /// to it, this many milliseconds (0: none), as a slow link would.</summary>
+    internal int simulatedLatencyMs;
+
+    private readonly Queue<(double due, byte[] bytes)> _heldIn = new(), _heldOut = new();
+
+    private static double Now => System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    private void ReleaseHeld()
+    {
+        double now = Now;
+        while (_heldIn.Count > 0 && _heldIn.Peek().due <= now) { var b = _heldIn.Dequeue().bytes; HandleClientPacket(b, 0, b.Length); }
+        while (_heldOut.Count > 0 && _heldOut.Peek().due <= now)
+        {
+            var b = _heldOut.Dequeue().bytes;
+            _toHost?.peer?.Send(b, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        }
+    }
+
     /// <summary>Stops whatever runs; back to the offline scene when asked and one is set.</summary>
     public void Stop(bool switchScene = true)
     {
+        _heldIn.Clear();
+        _heldOut.Clear();
         var was = mode;
         if (was == NetworkMode.Offline) return;
         discovery.StopAnswering();
@@ -182,6 +203,7 @@ public partial class NetworkManager : Behaviour
     {
         _server?.PollEvents();
         _client?.PollEvents();
+        if (simulatedLatencyMs > 0) ReleaseHeld();
         discovery.Poll();
         if (mode is NetworkMode.Client or NetworkMode.Host) ApplyPoses(gameObject.device.time.deltaTime);
     }

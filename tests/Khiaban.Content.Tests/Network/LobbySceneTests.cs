@@ -49,9 +49,9 @@ public class LobbySceneTests
     {
         using var t = Lobby();
         Click.Click(t, GameObject.Find(OfflineScene.HostButtonName)!);
-        Assert.True(t.RunUntil(() => FR_NetworkManager.singleton!.spawned.Values.Any(i => i && i.isLocalPlayer && i.GetComponent<NetworkCarDriver>() is not null), 100));
+        Assert.True(t.RunUntil(() => FR_NetworkManager.singleton!.spawned.Values.Any(i => i && i.isLocalPlayer && i.GetComponent<ClientManager>() is not null), 100));
         Assert.Equal(SceneNames.Online, SceneManager.GetActiveScene().name);
-        var car = FR_NetworkManager.singleton!.spawned.Values.Single(i => i.GetComponent<NetworkCarDriver>() is not null);
+        var car = FR_NetworkManager.singleton!.spawned.Values.Single(i => i.GetComponent<ClientManager>() is not null);
         Assert.Equal("Sahand", car.GetComponent<CarParts>()!.carName);
         // made there a frame or two ago, settling onto its wheels since
         Assert.True(System.Numerics.Vector3.Distance(GUM.singleton!.CSPs[0].position, car.transform.position) < 0.6f);

@@ -49,7 +49,7 @@ public class NetworkCityTests
     }
 
     private static List<NetworkIdentity> Cars(TestDevice d) => On(d, () =>
-        FR_NetworkManager.singleton!.spawned.Values.Where(i => i && i.GetComponent<NetworkCarDriver>() is not null).OrderBy(i => i.netId).ToList());
+        FR_NetworkManager.singleton!.spawned.Values.Where(i => i && i.GetComponent<ClientManager>() is not null).OrderBy(i => i.netId).ToList());
 
     private static int TrafficCars(TestDevice d) => On(d, () =>
         FR_NetworkManager.singleton!.spawned.Values.Count(i => i && i.GetComponent<NetworkTrafficCar>() is not null));
@@ -87,7 +87,7 @@ public class NetworkCityTests
         Assert.All(Cars(client), c => Assert.True(c.GetComponent<Rigidbody>()!.isKinematic));
         // the profile's car on the host is the car made last
         Assert.Same(hostCopy.gameObject, On(host, () => PlayerData.self!.car));
-        Assert.NotNull(clientCopy.GetComponent<ICM>());
+        Assert.Null(clientCopy.GetComponent<ICM>());
         Assert.Null(hostCopy.GetComponent<ICM>());
 
         // let both cars settle, then the client holds the throttle
@@ -96,9 +96,9 @@ public class NetworkCityTests
         var hostCarStart = Cars(host)[0].transform.position;
         client.device.input.SetAxisOverride("Vertical", 1f);
         Rounds(200, host, client);
-        var driver = hostCopy.GetComponent<NetworkCarDriver>()!;
+        var driver = hostCopy.GetComponent<ClientManager>()!;
         Assert.True(driver.inputsReceived > 0);
-        Assert.Equal(1f, driver.received.motorInput);
+        Assert.Equal(1f, hostCopy.GetComponent<CarPhysics>()!.motorInput);
         var moved = hostCopy.transform.position - start;
         Assert.True(Vector3.Dot(moved, hostCopy.transform.forward) > 8f, $"the joined player's car moved {moved} on the host");
         // the host's own car, without input, stays where it stood

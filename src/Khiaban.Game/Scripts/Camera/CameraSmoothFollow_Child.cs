@@ -53,6 +53,7 @@ public class CameraSmoothFollow_Child : Behaviour
     public PostProcessProfile? ppProfile;
 
     private Rigidbody? _body;
+    private ClientManager? _network;
 
     protected override void Start()
     {
@@ -72,6 +73,7 @@ public class CameraSmoothFollow_Child : Behaviour
     {
         target = _target;
         _body = null;
+        _network = null;
         transform.SetParent(_target, false);
         transform.localPosition = localOffset;
         var marker = new GameObject("FakeCameraPos");
@@ -113,7 +115,8 @@ public class CameraSmoothFollow_Child : Behaviour
 
         // velocity and speed
         _body ??= target.GetComponent<Rigidbody>();
-        velocity = _body?.velocity ?? Vector3.Zero;
+        if (isOffline) velocity = _body?.velocity ?? Vector3.Zero;
+        else velocity = (_network ??= target.GetComponent<ClientManager>())?.velocity ?? _body?.velocity ?? Vector3.Zero;
         vehicleSpeed = velocity.Length() * 3.6f;
 
         Stretch();

@@ -18,7 +18,9 @@ public partial class CarParts
         {
             foreach (var list in parts) LoadPurchaseData(list);
         });
-        LoadEquippedParts();
+        // online the host applies the owner's list to every copy of the car, this one included
+        if (isOnlineGame && GetComponent<ClientManager>() is { } network) network.LoadCarPartsFromServer();
+        else LoadEquippedParts();
     }
 
     /// <summary>Reads the purchase records of a list's parts and its equip record; the first load of a

@@ -64,9 +64,24 @@ public partial class CarParts : Behaviour
     protected override void Start()
     {
         if (string.IsNullOrEmpty(carName)) Log.Error($"Please Fill carName ({name})");
-        // No networked-car component exists yet on this device: every car is an offline car.
-        isOnlineGame = false;
+        isOnlineGame = GetComponent<ClientManager>() is not null;
         RecordSteeringWheel();
+        // another player's car waits for the list its owner sent (its own device loads and sends it)
+        if (isOnlineGame && GetComponent<ClientManager>() is { isLocalPlayer: false })
+        {
+            _waitsForOwner = true;
+            return;
+        }
+        LoadCarParts();
+    }
+
+    private bool _waitsForOwner;
+
+    /// <summary>A networked car made this device's own after its start loads and sends its parts then.</summary>
+    internal void BecameLocalPlayer()
+    {
+        if (!_waitsForOwner) return;
+        _waitsForOwner = false;
         LoadCarParts();
     }
 }

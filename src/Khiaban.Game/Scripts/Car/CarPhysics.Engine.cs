@@ -83,9 +83,11 @@ public partial class CarPhysics
     /// <summary>The front wheels' steer angle in degrees.</summary>
     public float GetRealSteerValue() => steerWheel * currentMaxSteerAngle;
 
-    /// <summary>Every car reacts to the shift keys for itself, through its shift interface.</summary>
+    /// <summary>Every car reacts to the shift keys for itself, through its shift interface; in a network game
+    /// only the device's own car does (a key on the host shifts the host's car, not every player's).</summary>
     private void ShiftKeys()
     {
+        if (isOnlineGame && GetComponent<ClientManager>() is { isLocalPlayer: false }) return;
         if (Input.GetKeyDown(KeyCode.LeftShift)) GetComponent<InputInterfaces>()?.ShiftUp();
         if (Input.GetKeyDown(KeyCode.LeftControl)) GetComponent<InputInterfaces>()?.ShiftDown();
     }

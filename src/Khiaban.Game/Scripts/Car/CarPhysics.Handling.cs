@@ -11,6 +11,7 @@ public partial class CarPhysics
     /// wheels are braked (the next physics step sets the handbrake torque the input asks for).</summary>
     public void DriftInit()
     {
+        if (isRemoteCopy) return;
         isDrifting = true;
         driftEnguage = isNotAndroid ? 0.1f : 0.6f;
         if (WC.Length >= 4)
@@ -183,6 +184,31 @@ public partial class CarPhysics
             float angle = front ? frontWheelLowerHeightAngle : rareWheelLowerHeightAngle;
             float tilt = sign * WheelTilt(d, threshold, angle);
             if (tilt != 0f) model.RotateAround(model.position, transform.forward, tilt);
+        }
+    }
+
+    private float _wheelRoll;
+    private ClientManager? _network;
+
+    /// <summary>On a device that does not simulate the car: the wheel models roll at the speed the host sends,
+    /// the way the car moves, and hang at a typical spring compression.</summary>
+    private void RollWheelModels()
+    {
+        int n = Math.Min(WM.Length, WC.Length);
+        if (n == 0) return;
+        _network ??= GetComponent<ClientManager>();
+        var velocity = _network?.velocity ?? Vector3.Zero;
+        float sign = Vector3.Dot(transform.forward, velocity) < 0f ? -1f : 1f;
+        float radius = MathF.Max(0.1f, WC[0].radius);
+        _wheelRoll = (_wheelRoll + sign * speedKM / 3.6f / radius * Time.deltaTime) % (2f * MathF.PI);
+        var up = transform.up;
+        for (int i = 0; i < n; i++)
+        {
+            var model = WM[i];
+            if (model is null) continue;
+            WC[i].GetWorldPose(out var pos, out var rot);
+            pos += up * (WC[i].suspensionDistance * 0.5f);
+            model.SetPositionAndRotation(pos, Quaternion.Normalize(rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _wheelRoll)));
         }
     }
 }

@@ -181,23 +181,46 @@ public partial class CarPhysics : Behaviour
     {
         // A car standing in the garage scene is for show; the garage marks itself with an object so named.
         if (GameObject.Find(ObjectNames.Garage) is not null) isOnGame = false;
-        // No networked-car component exists yet on this device: every car is an offline car.
-        isOnlineGame = false;
+        var network = GetComponent<ClientManager>();
+        isOnlineGame = network is not null;
         rb ??= GetComponent<Rigidbody>();
         if (rb is not null && COM is not null) rb.centerOfMass = COM.localPosition;
         for (int i = 0; i < WC.Length; i++)
             WC[i].sidewaysFriction = i < 2 ? front_NormalFriction : rare_NormalFriction;
-        if (!Device.Current.options.touch) isNotAndroid = true;
+        if (!isOnlineGame)
+        {
+            if (!Device.Current.options.touch) isNotAndroid = true;
+        }
+        else if (network!.isLocalPlayer)
+        {
+            // the host reads this car's input as the owner's device gives it: touch buttons or axes
+            isNotAndroid = !Device.Current.options.touch;
+            network.ChangePlatformInputs(isNotAndroid);
+        }
         carParts = GetComponent<CarParts>();
         StartSound();
+        // another player's tank is its owner's to keep
+        if (isOnlineGame && !network!.isLocalPlayer) savesFuel = false;
         if (!savesFuel) fuel.fuel = fuel.fuelTank;
         else if (carParts is not null) fuel.LoadFuel(carParts.carName);
         else Log.Warning($"car '{name}' has no parts model: its fuel is not saved");
         nitrous.Init(this);
     }
 
+    /// <summary>A car of a network game on a device that is not the host: the host simulates it.</summary>
+    public bool isRemoteCopy => isOnlineGame && !ClientManager.IsHostDevice;
+
     protected override void Update()
     {
+        if (isRemoteCopy)
+        {
+            // speed, engine speeds, gear and drift arrive from the host; the wheels roll by the speed
+            RollWheelModels();
+            FuelStep();
+            // the own car's shift keys ask the host to shift
+            ShiftKeys();
+            return;
+        }
         SampleSlips();
         RpmClock();
         speedKM = rb is null ? 0f : rb.velocity.Length() * 3.6f;
@@ -216,7 +239,7 @@ public partial class CarPhysics : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (WC.Length < 4 || rb is null) return;
+        if (WC.Length < 4 || rb is null || isRemoteCopy) return;
         AntiRollBar(0, 1);
         AntiRollBar(2, 3);
         Downforce();

@@ -66,18 +66,29 @@ public class CarSkidmarks : Behaviour
         _skidding = new bool[n];
         _hits = new WheelHit[n];
         _vsm = GetComponent<VSM>();
+        _physics = GetComponent<CarPhysics>();
+        _network = GetComponent<ClientManager>();
     }
+
+    private CarPhysics? _physics;
+    private ClientManager? _network;
 
     protected override void Update()
     {
         if (_builder is null) return;
         float maxForwardSlip = 0f, maxSidewaysSlip = 0f;
         bool anySkid = false;
+        // a car the host simulates marks where the host's wheels touched the ground
+        bool fromHost = _physics is { isRemoteCopy: true } && _network is not null;
+        if (fromHost) _network!.GetWheelHits(_hits);
         for (int i = 0; i < _wheelColliders.Length; i++)
         {
             // A wheel in the air gives an all-zero contact, so it neither marks nor squeals.
-            _hits[i] = default;
-            _wheelColliders[i]?.GetGroundHit(out _hits[i]);
+            if (!fromHost)
+            {
+                _hits[i] = default;
+                _wheelColliders[i]?.GetGroundHit(out _hits[i]);
+            }
             float s = MathF.Abs(_hits[i].sidewaysSlip), f = MathF.Abs(_hits[i].forwardSlip);
             maxSidewaysSlip = MathF.Max(maxSidewaysSlip, s);
             maxForwardSlip = MathF.Max(maxForwardSlip, f);

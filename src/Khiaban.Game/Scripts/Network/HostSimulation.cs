@@ -14,7 +14,8 @@ internal static class HostSimulation
             rb.isKinematic = true;
             rb.useGravity = false;
         }
-        if (car.GetComponent<CarPhysics>() is { } cp)
+        // a player's car runs its own reduced frame there (the fuel, the wheels rolling by the host's speed)
+        if (car.GetComponent<CarPhysics>() is { } cp && car.GetComponent<ClientManager>() is null)
         {
             cp.savesFuel = false;
             // set by its own start, which a switched-off car does not run: the controller reads it

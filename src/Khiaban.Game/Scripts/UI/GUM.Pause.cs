@@ -26,14 +26,20 @@ public partial class GUM
         else Pause();
     }
 
-    /// <summary>Stops game time (the cars, physics, timers and sound hold still) and opens the pause menu.</summary>
+    /// <summary>Opens the pause menu and, outside a network game, stops game time (the cars, physics, timers and
+    /// sound hold still).</summary>
     public void Pause()
     {
         if (isPaused) return;
         isPaused = true;
         _timeScaleBeforePause = Time.timeScale > 0f ? Time.timeScale : 1f;
-        Time.timeScale = 0f;
-        AudioListener.pause = true;
+        // in a network game the others drive on (and the host simulates them): only the menu opens
+        _pausedTime = !InNetworkGame;
+        if (_pausedTime)
+        {
+            Time.timeScale = 0f;
+            AudioListener.pause = true;
+        }
         Show(pauseMenu);
     }
 
@@ -42,8 +48,12 @@ public partial class GUM
     {
         if (!isPaused) return;
         isPaused = false;
-        Time.timeScale = _timeScaleBeforePause;
-        AudioListener.pause = false;
+        if (_pausedTime)
+        {
+            Time.timeScale = _timeScaleBeforePause;
+            AudioListener.pause = false;
+        }
+        _pausedTime = false;
         Hide(pauseMenu);
         if (_settingsFromPause) Hide(settingsPanel);
         _settingsFromPause = false;
@@ -81,9 +91,16 @@ public partial class GUM
     {
         if (!isPaused) return;
         isPaused = false;
+        if (!_pausedTime) return;
+        _pausedTime = false;
         Time.timeScale = _timeScaleBeforePause;
         AudioListener.pause = false;
     }
+
+    /// <summary>Whether the pause stopped game time (it does not in a network game).</summary>
+    private bool _pausedTime;
+
+    private static bool InNetworkGame => Engine.Networking.NetworkManager.singleton is { mode: not Engine.Networking.NetworkMode.Offline };
 
     private static void Show(GameObject? go)
     {

@@ -20,6 +20,12 @@ public partial class GUM
             return;
         }
         if (!roads.GetRespawnPlace(car.transform.position, out var position, out var rotation)) return;
+        // a networked car is put back by the host, which simulates it
+        if (car.GetComponent<ClientManager>() is { } network)
+        {
+            network.Respawn(position, rotation);
+            return;
+        }
         var controller = car.GetComponent<ICM>();
         if (controller is null)
         {
