@@ -115,6 +115,7 @@ public static partial class FreeRideScene
         BuildSky();
         BuildSkidmarks();
         BuildCamera(city);
+        BuildPlayerCharacter();
         var railRide = BuildRailRide(city);
         BuildRouteArrow();
         BuildHud();
