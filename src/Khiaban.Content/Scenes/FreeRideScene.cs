@@ -115,10 +115,11 @@ public static partial class FreeRideScene
         BuildSky();
         BuildSkidmarks();
         BuildCamera(city);
-        BuildPlayerCharacter();
+        var character = BuildPlayerCharacter();
         var railRide = BuildRailRide(city);
+        BuildObstacleCourse(city);
         BuildRouteArrow();
-        BuildHud();
+        BuildPlayerHud(character, BuildHud());
         SavingNotice.Ensure();
         var ui = BuildRideUi();
 

@@ -96,4 +96,64 @@ public class OnFootRideTests
     }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    private static Vector2 Centre(string name)
+    {
+        var rect = FreeRide.Root(Khiaban.Content.Scenes.FreeRideScene.HudName).GetComponentsInChildren<Transform>(true)
+            .First(x => x.name == name).GetComponent<Engine.UI.RectTransform>()!;
+        return FreeRideHudLayoutTests.ScreenRect(rect).center;
+    }
+
+    [Fact]
+    public void On_a_touch_screen_the_door_button_gets_out_and_in_the_stick_walks_and_the_jump_button_jumps()
+    {
+        using var t = new TestDevice(touch: true);
+        var gc = FreeRide.Returning(t, 5);
+        var driver = Driver();
+        var gas = gc.car!.GetComponent<ICM>()!.gum!.Gas_Button!.gameObject;
+        var door = Centre(Khiaban.Content.Scenes.FreeRideScene.DoorButtonName);
+        void Tap(Vector2 at)
+        {
+            t.input.TouchBegin(0, at.X, at.Y);
+            t.Tick();
+            t.input.TouchEnd(0);
+            t.Tick(2);
+        }
+        Assert.True(gas.activeInHierarchy);
+        Assert.False(driver.moveStick!.gameObject.activeInHierarchy);
+        Tap(door);
+        Assert.True(t.RunUntil(() => driver.defaultState == CharacterStates.Normal, 200));
+        t.Tick(2);
+        Assert.False(gas.activeInHierarchy, "the pedals make way on foot");
+        Assert.True(driver.moveStick.gameObject.activeInHierarchy);
+
+        // the stick pushed up: forward
+        var stick = Centre(Khiaban.Content.Scenes.FreeRideScene.MoveStickName);
+        var from = driver.transform.position;
+        t.input.TouchBegin(1, stick.X, stick.Y);
+        t.Tick();
+        t.input.TouchMove(1, stick.X, stick.Y - 200f);
+        t.Tick(60);
+        Assert.True(Vector3.Distance(from, driver.transform.position) > 1.2f, $"walked {Vector3.Distance(from, driver.transform.position)}");
+        t.input.TouchEnd(1);
+        t.Tick(2);
+        Assert.Equal(Vector2.Zero, driver.moveStick.value);
+
+        Tap(Centre(Khiaban.Content.Scenes.FreeRideScene.JumpButtonName));
+        Assert.True(driver.ySpeed > 0f || !driver.cc!.isGrounded, "in the air");
+        t.Tick(80);
+
+        // walk back to the door, then the button again: in
+        var car = gc.car!;
+        var kerb = car.GetComponent<CarParts>()!.doors[0].exitCarMechanic!.targetDestination!;
+        driver.cc!.enabled = false;
+        driver.transform.position = kerb.position;
+        driver.cc.enabled = true;
+        t.Tick(3);
+        Tap(door);
+        Assert.True(t.RunUntil(() => driver.defaultState == CharacterStates.Driving, 200));
+        t.Tick(2);
+        Assert.True(gas.activeInHierarchy);
+        Assert.False(driver.moveStick.gameObject.activeInHierarchy);
+    }
 }

@@ -50,6 +50,12 @@ public partial class CHDriver : Behaviour
     public InteractionSystem? interactionSystem;
     public InteractionCaller? interactionCaller;
 
+    /// <summary>The on-screen movement stick of a touch screen, or none: one more source of the movement axes.</summary>
+    public MoveStick? moveStick;
+
+    /// <summary>The frame in which the HUD's door control asked to get in, or −1.</summary>
+    public int doorRequestFrame = -1;
+
     protected override void Start()
     {
         cc ??= GetComponent<CharacterController>();
@@ -62,6 +68,11 @@ public partial class CHDriver : Behaviour
         float dt = Time.deltaTime;
         vertical = Input.GetAxis("Vertical");
         horizontal = Input.GetAxis("Horizontal");
+        if (moveStick is not null && moveStick.isActiveAndEnabled)
+        {
+            vertical = Larger(vertical, moveStick.value.Y);
+            horizontal = Larger(horizontal, moveStick.value.X);
+        }
         switch (m_MoveType)
         {
             case MoveType.Transition: Slide(dt); break;
@@ -84,6 +95,25 @@ public partial class CHDriver : Behaviour
         }
         if (actionsList.Count > 0) RunActions(dt);
         if (isInCar && Input.GetKeyDown(ExitKey)) GetOut();
+    }
+
+    private static float Larger(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
+
+    /// <summary>The HUD's door control: out of the car while seated; on foot, in by the door whose trigger the
+    /// character stands in (as E does there).</summary>
+    public void UseDoor()
+    {
+        if (isInCar) GetOut();
+        else if (defaultState == CharacterStates.Normal) doorRequestFrame = Time.frameCount;
+    }
+
+    /// <summary>The door control was used in this frame or the last (a frame's physics steps come before its
+    /// controls), and not yet answered.</summary>
+    public bool TakeDoorRequest()
+    {
+        if (doorRequestFrame < 0 || Time.frameCount - doorRequestFrame > 1) return false;
+        doorRequestFrame = -1;
+        return true;
     }
 
     /// <summary>Starts the way out of the seat it holds (also the HUD's get-out control).</summary>

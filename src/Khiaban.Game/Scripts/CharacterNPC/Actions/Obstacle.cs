@@ -65,9 +65,11 @@ public class Obstacle : Behaviour
     {
         var body = other.gameObject;
         if (body.tag != triggerWithTag) return;
-        if (!Input.GetKeyDown(ActivationKey) && !(alternativeKey is { } key && Input.GetKeyDown(key))) return;
         var driver = body.GetComponent<CHDriver>();
         if (driver is null) return;
+        bool asked = Input.GetKeyDown(ActivationKey) || (alternativeKey is { } key && Input.GetKeyDown(key));
+        // the HUD's door control stands in for the door's key on a touch screen
+        if (!asked && !(alternativeKey is not null && driver.TakeDoorRequest())) return;
         player = body;
         foreach (var a in activateActions)
         {
