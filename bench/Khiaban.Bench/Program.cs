@@ -54,4 +54,5 @@ NavigationBench.Register(bench);
 AnimationBench.Register(bench);
 StoryBench.Register(bench);
 IKBench.Register(bench);
+OnFootBench.Register(bench);
 return bench.Run(args);

@@ -119,7 +119,7 @@ public static class CarWays
         node.layer = panel.gameObject.layer;
         // the hinge is the door's front edge; the door reaches back about a metre, its skin a little outside
         bool right = panel.localPosition.X > 0f;
-        node.transform.localPosition = new Vector3(right ? 0.1f : -0.1f, 0.95f, -0.7f);
+        node.transform.localPosition = new Vector3(right ? 0.1f : -0.1f, 0.05f, -0.75f);
         node.transform.localRotation = Quat.Euler(0f, right ? 90f : -90f, 0f);
         return node.transform;
     }

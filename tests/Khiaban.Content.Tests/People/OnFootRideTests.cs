@@ -2,6 +2,7 @@ using System.Numerics;
 using Khiaban.Content.People;
 using Khiaban.Content.Tests.Scenes;
 using Khiaban.Engine;
+using Khiaban.Engine.Animation;
 using Khiaban.Engine.Rendering;
 using Khiaban.Game;
 using Khiaban.TestKit;
@@ -155,5 +156,56 @@ public class OnFootRideTests
         t.Tick(2);
         Assert.True(gas.activeInHierarchy);
         Assert.False(driver.moveStick.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void In_the_cockpit_view_the_driver_sees_past_their_own_head_and_chest_and_keeps_their_arms()
+    {
+        using var t = new TestDevice();
+        FreeRide.Returning(t, 3);
+        var figure = Driver().anim!.humanoid!;
+        var head = figure[HumanBone.Head].gameObject.GetComponent<Engine.Rendering.Renderer>()!;
+        var arm = figure[HumanBone.LeftLowerArm].gameObject.GetComponent<Engine.Rendering.Renderer>()!;
+        var shown = new List<bool>();
+        for (int i = 0; i < 3; i++)
+        {
+            t.input.Tap(KeyCode.K);
+            t.Tick(2);
+            shown.Add(head.enabled);
+            Assert.True(arm.enabled);
+        }
+        // orbit, cockpit, chase
+        Assert.Equal(new[] { true, false, true }, shown);
+    }
+
+    [Fact]
+    public void T_at_the_park_wall_carries_the_character_over_it_and_it_walks_on()
+    {
+        using var t = new TestDevice();
+        FreeRide.Returning(t, 3);
+        var driver = Driver();
+        driver.SetStateMode(CharacterStates.Normal);
+        var course = FreeRide.Root(Khiaban.Content.Scenes.FreeRideScene.ObstacleCourseName).transform;
+        var way = course.Find("Climb Wall North")!.gameObject.GetComponent<Obstacle>()!;
+        var wall = course.Find("Low Wall")!;
+        driver.cc!.enabled = false;
+        driver.transform.position = wall.position + new Vector3(0f, -wall.localPosition.Y + 0.3f, -1f);
+        driver.cc.enabled = true;
+        t.Tick(30);
+        Assert.True(driver.transform.position.Z < wall.position.Z);
+        t.input.Tap(Obstacle.ActivationKey);
+        t.Tick(3);
+        Assert.True(way.isActivate);
+        Assert.Equal(MoveType.Free, driver.m_MoveType);
+        float top = 0f;
+        Assert.True(t.RunUntil(() => { top = MathF.Max(top, driver.transform.position.Y); return !way.isActivate; }, 200));
+        Assert.True(top > wall.position.Y + Khiaban.Content.Scenes.FreeRideScene.WallHeight * 0.5f, $"over the top: {top}");
+        Assert.True(driver.transform.position.Z > wall.position.Z + 0.5f, "on the far side");
+        Assert.Equal(CharacterStates.Normal, driver.defaultState);
+        Assert.True(driver.cc.enabled);
+        var from = driver.transform.position;
+        t.input.Press(KeyCode.W);
+        t.Tick(30);
+        Assert.True(Flat(driver.transform.position - from) > 0.5f, "walks on");
     }
 }
