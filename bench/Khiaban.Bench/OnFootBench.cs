@@ -31,6 +31,8 @@ public static class OnFootBench
                 cam.AddComponent<Camera>();
                 if (!character) return;
                 var driver = PlayerCharacter.Build();
+                // animated and solved every frame as it is when seen in a window (headless, nothing is on screen)
+                driver.anim!.humanoid!.body!.updateWhenOffscreen = true;
                 driver.transform.position = new Vector3(0f, 0.05f, 0f);
                 var foot = cam.AddComponent<CHCameraController>();
                 foot.target = driver.transform;

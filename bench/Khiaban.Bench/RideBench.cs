@@ -41,7 +41,12 @@ public static class RideBench
             }
             var d = device;
             // the ride without the player's character in the driver's seat: what the seated character adds
-            if (!character && GameObject.Find(Khiaban.Content.People.PlayerCharacter.Name) is { } figure) EngineObject.Destroy(figure);
+            if (GameObject.Find(Khiaban.Content.People.PlayerCharacter.Name) is { } figure)
+            {
+                if (!character) EngineObject.Destroy(figure);
+                // else animated and solved every frame, as when it is seen in a window (headless, nothing is on screen)
+                else if (figure.GetComponent<CHDriver>()?.anim?.humanoid?.body is { } body) body.updateWhenOffscreen = true;
+            }
             // the player at the wheel: the controller reads the held axes, the HUD's gauges and the chase camera follow
             if (driving) d.input.SetAxisOverride("Vertical", 0.6f);
             for (int i = 0; i < 100; i++) d.Tick(0.02f); // settle on the springs (and get going)

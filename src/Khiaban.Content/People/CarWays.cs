@@ -42,6 +42,9 @@ public static class CarWays
             trigger.size = TriggerSize;
             way.transform.localPosition = kerb.localPosition + new Vector3(0f, TriggerSize.Y * 0.5f, 0f);
         }
+        // a trigger riding on a moving car is tested against all the street it passes each physics step: it is
+        // only there while the character is out of the car
+        DoorTrigger(way, false);
         way.triggerWithTag = CHDriver.Tag;
         way.alternativeKey = CHDriver.ExitKey;
         way.transitionTime = ClimbTime;
@@ -70,7 +73,7 @@ public static class CarWays
         };
         way.deactivateActions = new[]
         {
-            new ActionList(0f, () => Controls(car, true)) { behaviour = way },
+            new ActionList(0f, () => { Controls(car, true); DoorTrigger(way, false); }) { behaviour = way },
             new ActionList(0.4f, () => { if (door.door.isOpen) parts.OpenCarDoor(0); }) { behaviour = way },
         };
     }
@@ -96,9 +99,14 @@ public static class CarWays
         };
         way.deactivateActions = new[]
         {
-            new ActionList(0.5f) { behaviour = way },
+            new ActionList(0.5f, () => { if (door.enterCarMechanic is { } wayIn) DoorTrigger(wayIn, true); }) { behaviour = way },
             new ActionList(0f, () => { if (door.door.isOpen) parts.OpenCarDoor(0); }) { behaviour = way },
         };
+    }
+
+    private static void DoorTrigger(Obstacle way, bool on)
+    {
+        if (way.GetComponent<BoxCollider>() is { } trigger) trigger.enabled = on;
     }
 
     /// <summary>The car's controls to the player (on) or let go, the car held on its handbrake (off).</summary>
