@@ -53,6 +53,8 @@ public class OnFootRideTests
         Assert.Equal(CharacterStates.DrivingToNormal, driver.defaultState);
         Assert.Equal("none", Owner());
         Assert.True(parts.doors[0].door.isOpen);
+        t.input.Tap(KeyCode.E); // again, half-way out: nothing more
+        t.Tick(2);
         Assert.True(t.RunUntil(() => driver.defaultState == CharacterStates.Normal, 200));
         Assert.Equal("foot", Owner());
         Assert.False(driver.isInCar);

@@ -119,7 +119,8 @@ public partial class CHDriver : Behaviour
     /// <summary>Starts the way out of the seat it holds (also the HUD's get-out control).</summary>
     public void GetOut()
     {
-        if (!isInCar) return;
+        // already on the way out (the seat is freed as the climb starts): a second press changes nothing
+        if (!isInCar || defaultState is not (CharacterStates.Driving or CharacterStates.Sitting)) return;
         var parts = myCar ? myCar!.GetComponent<CarParts>() : null;
         if (parts is null)
         {
