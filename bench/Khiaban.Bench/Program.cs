@@ -19,6 +19,7 @@ if (args.Length == 1 && args[0] == "window-traffic") return TrafficBench.Window(
 if (args.Length is 1 or 2 && args[0] == "people-cost") return TrafficBench.PeopleCost(args[1..]);
 // Pictures of the city's pedestrians (walking, waiting at a crossing, a ragdoll, a seated passenger): "people-shots DIR".
 if (args.Length == 2 && args[0] == "people-shots") return PeopleShots.Run(args[1..]);
+if (args.Length == 2 && args[0] == "onfoot-shots") return OnFootShots.Run(args[1..]);
 if (args.Length == 1 && args[0] == "window-people") return TrafficBench.WindowPeople();
 if (args.Length == 1 && args[0] == "window-baseline") return RaylibBaseline.Run();
 // Pictures of a story level in a window: "window-story DIR [LEVEL CHAPTER]".
@@ -54,4 +55,5 @@ NavigationBench.Register(bench);
 AnimationBench.Register(bench);
 StoryBench.Register(bench);
 IKBench.Register(bench);
+OnFootBench.Register(bench);
 return bench.Run(args);

@@ -26,7 +26,7 @@ public static class RideBench
         Device? device = null;
         string? dir = null;
 
-        Action<int> Make(int extraCars, bool driving = false, int trafficDivider = 0, bool people = false)
+        Action<int> Make(int extraCars, bool driving = false, int trafficDivider = 0, bool people = false, bool character = true)
         {
             device = BenchRide.Make("ride", out var folder, trafficDivider, people);
             dir = folder;
@@ -40,6 +40,13 @@ public static class RideBench
                 driver.car = car.GetComponent<CarPhysics>();
             }
             var d = device;
+            // the ride without the player's character in the driver's seat: what the seated character adds
+            if (GameObject.Find(Khiaban.Content.People.PlayerCharacter.Name) is { } figure)
+            {
+                if (!character) EngineObject.Destroy(figure);
+                // else animated and solved every frame, as when it is seen in a window (headless, nothing is on screen)
+                else if (figure.GetComponent<CHDriver>()?.anim?.humanoid?.body is { } body) body.updateWhenOffscreen = true;
+            }
             // the player at the wheel: the controller reads the held axes, the HUD's gauges and the chase camera follow
             if (driving) d.input.SetAxisOverride("Vertical", 0.6f);
             for (int i = 0; i < 100; i++) d.Tick(0.02f); // settle on the springs (and get going)
@@ -56,6 +63,7 @@ public static class RideBench
 
         b.Add("ride: city frame with the player's car", () => Make(0), Cleanup, samples: 500, warmup: 50);
         b.Add("ride: the player driving (controller, full HUD with minimap marks, chase camera)", () => Make(0, driving: true), Cleanup, samples: 500, warmup: 50);
+        b.Add("ride: the player driving, no character in the seat", () => Make(0, driving: true, character: false), Cleanup, samples: 500, warmup: 50);
         b.Add("ride: city frame with 40 more cars", () => Make(40), Cleanup, samples: 500, warmup: 50);
         // the city's own traffic: every 30th lane (about 40 cars), and every 15th, the city's full traffic (about 80);
         // the player's car stands (driven flat out it soon rams a car, and the frame is then that crash's)

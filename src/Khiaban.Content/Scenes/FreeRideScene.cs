@@ -122,9 +122,11 @@ public static partial class FreeRideScene
         BuildSky();
         BuildSkidmarks();
         BuildCamera(city);
+        var character = BuildPlayerCharacter();
         var railRide = BuildRailRide(city);
+        BuildObstacleCourse(city);
         BuildRouteArrow();
-        BuildHud();
+        BuildPlayerHud(character, BuildHud());
         SavingNotice.Ensure();
         var ui = BuildRideUi();
 

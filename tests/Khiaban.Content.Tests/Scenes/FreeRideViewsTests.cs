@@ -101,24 +101,20 @@ public class FreeRideViewsTests
     }
 
     [Fact]
-    public void A_figure_in_the_driver_seat_puts_its_hands_on_the_wheel_and_they_stay_on_the_rim_as_it_turns()
+    public void The_driver_in_the_seat_holds_the_wheel_with_both_hands_and_they_stay_on_the_rim_as_it_turns()
     {
         using var t = new TestDevice();
         var gc = FreeRide.Returning(t, 3);
         var car = gc.car!;
         var parts = car.GetComponent<CarParts>()!;
-        var seat = parts.GetDriverSit(car)!;
-        var figure = Humanoid.Create("driver", HumanoidVariant.Everyday()[0], seat);
-        // seated: the hips on the seat, thighs forward, shins down
-        figure.transform.localPosition = new Vector3(0f, 0.08f - figure.legLength, 0f);
-        figure[HumanBone.LeftUpperLeg].localRotation = figure[HumanBone.RightUpperLeg].localRotation = Quat.Euler(-90f, 0f, 0f);
-        figure[HumanBone.LeftLowerLeg].localRotation = figure[HumanBone.RightLowerLeg].localRotation = Quat.Euler(90f, 0f, 0f);
-        var ik = figure.gameObject.AddComponent<FullBodyIK>();
-        var system = figure.gameObject.AddComponent<InteractionSystem>();
-        parts.InteractHandsToSteeringWheel(new BodyInteractions(system));
+        var driver = GameObject.Find(Khiaban.Content.People.PlayerCharacter.Name)!.GetComponent<CHDriver>()!;
+        var seat = parts.doors[0].sitPlace!;
+        Assert.Same(seat, driver.sitPoint);
+        var figure = driver.anim!.humanoid!;
+        var system = driver.interactionSystem!;
         t.Tick(30);
         Assert.True(Vector3.Distance(figure[HumanBone.LeftHand].position, parts.leftHandInteraction!.position) < 2e-3f,
-            $"shoulder {figure[HumanBone.LeftUpperArm].position} grip {parts.leftHandInteraction.position} hand {figure[HumanBone.LeftHand].position} seat {seat.position} hips {figure[HumanBone.Hips].position}");
+            $"shoulder {figure[HumanBone.LeftUpperArm].position} grip {parts.leftHandInteraction!.position} hand {figure[HumanBone.LeftHand].position} seat {seat.position} hips {figure[HumanBone.Hips].position}");
         Assert.True(Vector3.Distance(figure[HumanBone.RightHand].position, parts.rightHandInteraction!.position) < 2e-3f);
 
         t.input.Press(KeyCode.W);

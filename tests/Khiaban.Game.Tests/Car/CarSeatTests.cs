@@ -63,20 +63,34 @@ public class CarSeatTests
     }
 
     [Fact]
-    public void Leaving_the_car_puts_the_character_beside_its_door_and_frees_the_seat()
+    public void Leaving_the_car_carries_the_character_out_beside_its_door_over_the_climb_and_frees_the_seat()
     {
         using var t = new TestDevice();
         var parts = TestFittings.Car(t);
         var rider = new GameObject("rider");
+        rider.AddComponent<Khiaban.Engine.Physics.CharacterController>();
+        var walker = rider.AddComponent<CHDriver>();
+        walker.myCar = parts.gameObject;
         var seat = parts.GetAvailableSit(rider)!;
         rider.transform.SetParent(seat, false);
+        var way = parts.doors[1].exitCarMechanic!;
+        way.exitCharacterState = CharacterStates.Normal;
+        way.transitionTime = 1f;
+        t.Tick();
 
         parts.ExitFromCar(rider);
 
-        var way = parts.doors[1].exitCarMechanic!;
         Assert.Same(rider, way.player);
+        Assert.True(way.isActivate);
+        Assert.Equal(MoveType.Free, walker.m_MoveType);
+        t.Tick(25);
+        Assert.True(way.isActivate, "still climbing half-way");
+        Assert.True(t.RunUntil(() => !way.isActivate, 40));
         Assert.Null(rider.transform.parent);
-        Assert.True(System.Numerics.Vector3.Distance(way.targetDestination!.position, rider.transform.position) < 1e-4f);
+        Assert.Equal(MoveType.Moving, walker.m_MoveType);
+        // walking again, with nothing under it here: it stands where it was put, and only starts to fall
+        var off = way.targetDestination!.position - rider.transform.position;
+        Assert.True(new System.Numerics.Vector2(off.X, off.Z).Length() < 1e-4f && MathF.Abs(off.Y) < 0.05f, $"{off}");
         Assert.Null(parts.GetMySit(rider));
         Assert.False(parts.doors[1].isNotAvailable);
         Assert.Contains(t.log, e => e.text == "SitHasBeenCleared");
