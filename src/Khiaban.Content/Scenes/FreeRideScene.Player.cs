@@ -41,6 +41,13 @@ public static partial class FreeRideScene
         var door = UiFactory.Button(root, DoorButtonName, OnFootHud.OutLabel, driver.UseDoor, 18f);
         door.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(110, 52), new Vector2(672, -20));
         hud.doorLabel = door.GetComponentInChildren<Text>();
+        // on foot the car's pedals, gear buttons and steering make way (on every device: the mouse clicks them too)
+        var car = new List<GameObject>();
+        foreach (var b in new Behaviour?[] { gum.Gas_Button, gum.Reverse_Button, gum.handbrake_Button, gum.leftSteer_Button, gum.rightSteer_Button,
+                     gum.shiftGearUp_Button, gum.shiftGearDown_Button })
+            if (b is not null) car.Add(b.gameObject);
+        if (gum.steeringWheel_UI is not null) car.Add(gum.steeringWheel_UI.gameObject);
+        hud.carControls = car.ToArray();
         if (!Device.Current.options.touch) return;
 
         var controls = UiFactory.CreateRect(root, "On Foot Controls");
@@ -59,10 +66,5 @@ public static partial class FreeRideScene
         jump.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(140, 140), new Vector2(-40, 40));
         controls.gameObject.SetActive(false);
         hud.footControls = controls.gameObject;
-        var car = new List<GameObject>();
-        foreach (var b in new Behaviour?[] { gum.Gas_Button, gum.Reverse_Button, gum.handbrake_Button, gum.leftSteer_Button, gum.rightSteer_Button })
-            if (b is not null) car.Add(b.gameObject);
-        if (gum.steeringWheel_UI is not null) car.Add(gum.steeringWheel_UI.gameObject);
-        hud.carControls = car.ToArray();
     }
 }

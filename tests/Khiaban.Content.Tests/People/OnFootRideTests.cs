@@ -60,6 +60,10 @@ public class OnFootRideTests
         Assert.False(driver.isInCar);
         Assert.Null(driver.transform.parent);
         Assert.True(driver.cc!.enabled);
+        var gum = car.GetComponent<ICM>()!.gum!;
+        t.Tick(2);
+        Assert.False(gum.Gas_Button!.gameObject.activeInHierarchy, "on foot the HUD's pedals make way");
+        Assert.False(gum.shiftGearUp_Button!.gameObject.activeInHierarchy, "on foot the gear buttons make way");
         Assert.False(parts.doors[0].isNotAvailable);
         var local = car.transform.InverseTransformPoint(driver.transform.position);
         var side = car.transform.InverseTransformPoint(parts.doors[0].exitCarMechanic!.targetDestination!.position);
@@ -91,6 +95,7 @@ public class OnFootRideTests
         Assert.Same(driver.gameObject, parts.doors[0].client);
         t.Tick(40);
         Assert.False(parts.doors[0].door.isOpen);
+        Assert.True(gum.Gas_Button.gameObject.activeInHierarchy && gum.shiftGearUp_Button.gameObject.activeInHierarchy, "back in the seat the controls are back");
 
         t.input.Press(KeyCode.W);
         t.Tick(100);

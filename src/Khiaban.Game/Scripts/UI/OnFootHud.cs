@@ -4,9 +4,9 @@ using Khiaban.Engine.UI;
 namespace Khiaban.Game;
 
 /// <summary>
-/// The HUD's part for the player's character: the door control's label (out while seated, in on foot), and on a
-/// touch screen the movement stick and the jump button, shown only while the character is on foot, while the
-/// car's pedals and steering give way to them.
+/// The HUD's part for the player's character: the door control's label (out while seated, in on foot); on foot
+/// the car's pedals, gear buttons and steering give way, on a touch screen to the movement stick and the jump
+/// button, which are shown only then.
 /// </summary>
 public class OnFootHud : Behaviour
 {
@@ -32,8 +32,7 @@ public class OnFootHud : Behaviour
         if (doorLabel is not null) doorLabel.text = onFoot ? InLabel : OutLabel;
         if (_onFoot == onFoot) return;
         _onFoot = onFoot;
-        if (footControls is null) return;
-        footControls.SetActive(onFoot);
+        footControls?.SetActive(onFoot);
         // the car's controls come back as they were (which steering the player chose)
         if (onFoot) _shown = carControls.Select(c => c && c.activeSelf).ToArray();
         else if (_shown.Length == 0) return; // never hidden: left as the HUD set them
