@@ -21,6 +21,8 @@ if (args.Length is 1 or 2 && args[0] == "people-cost") return TrafficBench.Peopl
 if (args.Length == 2 && args[0] == "people-shots") return PeopleShots.Run(args[1..]);
 if (args.Length == 2 && args[0] == "onfoot-shots") return OnFootShots.Run(args[1..]);
 if (args.Length == 1 && args[0] == "window-people") return TrafficBench.WindowPeople();
+// What the player's character seated at the wheel adds to the ride frame, in one process: "seated-cost [FRAMES]".
+if (args.Length is 1 or 2 && args[0] == "seated-cost") return SeatedBench.Run(args[1..]);
 if (args.Length == 1 && args[0] == "window-baseline") return RaylibBaseline.Run();
 // Pictures of a story level in a window: "window-story DIR [LEVEL CHAPTER]".
 if (args.Length == 2 && args[0] == "window-story") return StoryShots.Run(args[1]);
