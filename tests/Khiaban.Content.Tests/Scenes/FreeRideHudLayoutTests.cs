@@ -102,9 +102,23 @@ public class FreeRideHudLayoutTests
             var controls = Controls();
             Assert.True(controls.Count >= 20, $"only {controls.Count} controls");
             Assert.Equal(touch, controls.Any(c => c.name == ICM.NitrousButtonName));
-            var blocks = Blocks.Select(n => Walk(FreeRide.Root(FreeRideScene.HudName)).Concat(Walk(FreeRide.Root(FreeRideScene.RideUiRoot)))
-                    .FirstOrDefault(g => g.name == n && g.activeInHierarchy) ?? throw new InvalidOperationException($"no {n} shown"))
-                .ToList();
+            problems.AddRange(Problems(controls, w, h, steering == 0 ? "buttons" : "wheel"));
+        }
+        Assert.True(problems.Count == 0, $"{w}×{h}{(touch ? " touch" : "")}:\n" + string.Join("\n", problems));
+        Assert.NotNull(gc);
+    }
+
+    /// <summary>What is wrong with <paramref name="controls"/> at <paramref name="w"/>×<paramref name="h"/>: off the
+    /// screen, not found on top at their middle, or over another control or a shown block.</summary>
+    private static List<string> Problems(List<GameObject> controls, int w, int h, string what, bool everyBlock = true)
+    {
+        var problems = new List<string>();
+            var shown = Blocks.Select(n => (n, go: Walk(FreeRide.Root(FreeRideScene.HudName)).Concat(Walk(FreeRide.Root(FreeRideScene.RideUiRoot)))
+                    .FirstOrDefault(g => g.name == n && g.activeInHierarchy))).ToList();
+            if (everyBlock)
+                foreach (var (n, go) in shown)
+                    if (go is null) problems.Add($"no {n} shown");
+            var blocks = shown.Select(b => b.go).OfType<GameObject>().ToList();
             var screen = new Rect(0, 0, w, h);
             foreach (var c in controls)
             {
@@ -124,11 +138,32 @@ public class FreeRideHudLayoutTests
                     if (IsAncestor(a, b) || IsAncestor(b, a)) continue;
                     var ra = ScreenRect(a.GetComponent<RectTransform>()!);
                     var rb = ScreenRect(b.GetComponent<RectTransform>()!);
-                    if (Overlap(ra, rb)) problems.Add($"{(steering == 0 ? "buttons" : "wheel")}: {a.name} {ra} overlaps {b.name} {rb}");
+                    if (Overlap(ra, rb)) problems.Add($"{what}: {a.name} {ra} overlaps {b.name} {rb}");
                 }
-        }
+        return problems;
+    }
+
+    /// <summary>On foot the car's pedals and steering make way; what stays (and, on a touch screen, the stick and the
+    /// jump button) is on screen, reachable and clear of the rest.</summary>
+    [Theory]
+    [InlineData(800, 600, false)]
+    [InlineData(800, 600, true)]
+    [InlineData(1280, 720, true)]
+    [InlineData(2560, 1080, true)]
+    [InlineData(1280, 400, true)]
+    public void On_foot_every_control_is_on_screen_reachable_and_clear_of_the_others(int w, int h, bool touch)
+    {
+        using var t = new TestDevice(touch: touch);
+        FreeRide.Returning(t, 3);
+        var driver = GameObject.Find(Khiaban.Content.People.PlayerCharacter.Name)!.GetComponent<CHDriver>()!;
+        UiSystem.For(t.device).SetScreenSize(w, h);
+        driver.UseDoor();
+        Assert.True(t.RunUntil(() => driver.defaultState == CharacterStates.Normal, 300));
+        t.Tick(2);
+        var controls = Controls();
+        Assert.Equal(touch, controls.Any(c => c.name == FreeRideScene.JumpButtonName));
+        var problems = Problems(controls, w, h, "on foot", everyBlock: false);
         Assert.True(problems.Count == 0, $"{w}×{h}{(touch ? " touch" : "")}:\n" + string.Join("\n", problems));
-        Assert.NotNull(gc);
     }
 
     [Theory]
