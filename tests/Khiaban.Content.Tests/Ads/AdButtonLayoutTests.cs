@@ -20,9 +20,6 @@ public class AdButtonLayoutTests
     private static bool Inside(Rect inner, Rect outer) =>
         inner.xMin >= outer.xMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.yMax <= outer.yMax + 0.5f;
 
-    private static bool Overlap(Rect a, Rect b) =>
-        a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f;
-
     private static void CheckCaption(Button button, List<string> problems)
     {
         var caption = button.GetComponentInChildren<Text>(true)!;
@@ -54,9 +51,9 @@ public class AdButtonLayoutTests
         {
             if (!Inside(At(label), whole)) problems.Add($"{label.name} {At(label)} is not inside the button {whole}");
             if (label.preferredWidth > label.rectTransform.rect.width) problems.Add($"'{label.text}' is {label.preferredWidth:0} wide in {label.rectTransform.rect.width:0}");
-            if (Overlap(At(label), At(caption))) problems.Add($"{label.name} {At(label)} lies over the caption {At(caption)}");
+            if (Layout.Overlap(At(label), At(caption))) problems.Add($"{label.name} {At(label)} lies over the caption {At(caption)}");
         }
-        if (Overlap(At(count), At(timer))) problems.Add($"the count {At(count)} and the countdown {At(timer)} overlap");
+        if (Layout.Overlap(At(count), At(timer))) problems.Add($"the count {At(count)} and the countdown {At(timer)} overlap");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 

@@ -37,36 +37,19 @@ public class FreeRideHudLayoutTests
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    private static bool Overlap(Rect a, Rect b) =>
-        a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f;
-
-    private static bool IsAncestor(GameObject a, GameObject b)
-    {
-        for (var t = b.transform.parent; t is not null; t = t.parent)
-            if (t.gameObject == a) return true;
-        return false;
-    }
-
     /// <summary>Every control the player can press now on the HUD and the ride's own screen parts (dialogues are
     /// closed; they are modal and cover everything).</summary>
     internal static List<GameObject> Controls()
     {
         var list = new List<GameObject>();
         foreach (var root in new[] { FreeRide.Root(FreeRideScene.HudName), FreeRide.Root(FreeRideScene.RideUiRoot) })
-            foreach (var go in Walk(root))
+            foreach (var go in Layout.Walk(root))
             {
                 if (!go.activeInHierarchy) continue;
                 if (go.GetComponent<Selectable>() is not null || go.GetComponent<HoldButtonEvent>() is not null || go.GetComponent<SteeringWheelUI>() is not null)
                     list.Add(go);
             }
         return list;
-    }
-
-    private static IEnumerable<GameObject> Walk(GameObject go)
-    {
-        yield return go;
-        for (int i = 0; i < go.transform.childCount; i++)
-            foreach (var c in Walk(go.transform.GetChild(i).gameObject)) yield return c;
     }
 
     [Theory]
@@ -113,33 +96,32 @@ public class FreeRideHudLayoutTests
     private static List<string> Problems(List<GameObject> controls, int w, int h, string what, bool everyBlock = true)
     {
         var problems = new List<string>();
-            var shown = Blocks.Select(n => (n, go: Walk(FreeRide.Root(FreeRideScene.HudName)).Concat(Walk(FreeRide.Root(FreeRideScene.RideUiRoot)))
-                    .FirstOrDefault(g => g.name == n && g.activeInHierarchy))).ToList();
-            if (everyBlock)
-                foreach (var (n, go) in shown)
-                    if (go is null) problems.Add($"no {n} shown");
-            var blocks = shown.Select(b => b.go).OfType<GameObject>().ToList();
-            var screen = new Rect(0, 0, w, h);
-            foreach (var c in controls)
+        var shown = Blocks.Select(n => (n, go: Layout.Walk(FreeRide.Root(FreeRideScene.HudName)).Concat(Layout.Walk(FreeRide.Root(FreeRideScene.RideUiRoot)))
+                .FirstOrDefault(g => g.name == n && g.activeInHierarchy))).ToList();
+        if (everyBlock)
+            foreach (var (n, go) in shown)
+                if (go is null) problems.Add($"no {n} shown");
+        var blocks = shown.Select(b => b.go).OfType<GameObject>().ToList();
+        foreach (var c in controls)
+        {
+            var r = ScreenRect(c.GetComponent<RectTransform>()!);
+            if (r.xMin < -0.5f || r.yMin < -0.5f || r.xMax > w + 0.5f || r.yMax > h + 0.5f)
+                problems.Add($"{c.name} at {r} is off the {w}×{h} screen");
+            // the hit test finds it (or a part of it) on top at its middle
+            var top = UiHitTest.TopmostAt(r.center);
+            if (top is null || (top != c && !Layout.IsAncestor(c, top)))
+                problems.Add($"{c.name}: the pointer at its middle {r.center} finds {top?.name ?? "nothing"}");
+        }
+        var all = controls.Concat(blocks).Distinct().ToList();
+        for (int i = 0; i < all.Count; i++)
+            for (int j = i + 1; j < all.Count; j++)
             {
-                var r = ScreenRect(c.GetComponent<RectTransform>()!);
-                if (r.xMin < -0.5f || r.yMin < -0.5f || r.xMax > w + 0.5f || r.yMax > h + 0.5f)
-                    problems.Add($"{c.name} at {r} is off the {w}×{h} screen");
-                // the hit test finds it (or a part of it) on top at its middle
-                var top = UiHitTest.TopmostAt(r.center);
-                if (top is null || (top != c && !IsAncestor(c, top)))
-                    problems.Add($"{c.name}: the pointer at its middle {r.center} finds {top?.name ?? "nothing"}");
+                var (a, b) = (all[i], all[j]);
+                if (Layout.IsAncestor(a, b) || Layout.IsAncestor(b, a)) continue;
+                var ra = ScreenRect(a.GetComponent<RectTransform>()!);
+                var rb = ScreenRect(b.GetComponent<RectTransform>()!);
+                if (Layout.Overlap(ra, rb)) problems.Add($"{what}: {a.name} {ra} overlaps {b.name} {rb}");
             }
-            var all = controls.Concat(blocks).Distinct().ToList();
-            for (int i = 0; i < all.Count; i++)
-                for (int j = i + 1; j < all.Count; j++)
-                {
-                    var (a, b) = (all[i], all[j]);
-                    if (IsAncestor(a, b) || IsAncestor(b, a)) continue;
-                    var ra = ScreenRect(a.GetComponent<RectTransform>()!);
-                    var rb = ScreenRect(b.GetComponent<RectTransform>()!);
-                    if (Overlap(ra, rb)) problems.Add($"{what}: {a.name} {ra} overlaps {b.name} {rb}");
-                }
         return problems;
     }
 
@@ -180,7 +162,7 @@ public class FreeRideHudLayoutTests
         UiSystem.For(t.device).SetScreenSize(w, h);
         gum.fuelPompDialuge!.GetComponent<Dialog>()!.Show();
         t.Tick();
-        var controls = Walk(gum.fuelPompDialuge).Where(g => g.activeInHierarchy && g.GetComponent<Selectable>() is not null).ToList();
+        var controls = Layout.Walk(gum.fuelPompDialuge).Where(g => g.activeInHierarchy && g.GetComponent<Selectable>() is not null).ToList();
         Assert.Contains(gum.fuelAdRewardButton!.gameObject, controls);
         Assert.True(gum.fuelAdRewardButton.interactable, "the fuel ad button is greyed out");
         Assert.Equal(7, controls.Count); // the four litre steps, buy, the ad and close
@@ -190,15 +172,15 @@ public class FreeRideHudLayoutTests
             var r = ScreenRect(c.GetComponent<RectTransform>()!);
             if (r.xMin < -0.5f || r.yMin < -0.5f || r.xMax > w + 0.5f || r.yMax > h + 0.5f) problems.Add($"{c.name} at {r} is off the {w}×{h} screen");
             var top = UiHitTest.TopmostAt(r.center);
-            if (top is null || (top != c && !IsAncestor(c, top))) problems.Add($"{c.name}: the pointer at its middle finds {top?.name ?? "nothing"}");
+            if (top is null || (top != c && !Layout.IsAncestor(c, top))) problems.Add($"{c.name}: the pointer at its middle finds {top?.name ?? "nothing"}");
         }
         for (int i = 0; i < controls.Count; i++)
             for (int j = i + 1; j < controls.Count; j++)
             {
                 var (a, b) = (controls[i], controls[j]);
-                if (IsAncestor(a, b) || IsAncestor(b, a)) continue;
+                if (Layout.IsAncestor(a, b) || Layout.IsAncestor(b, a)) continue;
                 var (ra, rb) = (ScreenRect(a.GetComponent<RectTransform>()!), ScreenRect(b.GetComponent<RectTransform>()!));
-                if (Overlap(ra, rb)) problems.Add($"{a.name} {ra} overlaps {b.name} {rb}");
+                if (Layout.Overlap(ra, rb)) problems.Add($"{a.name} {ra} overlaps {b.name} {rb}");
             }
         Assert.True(problems.Count == 0, $"{w}×{h}:\n" + string.Join("\n", problems));
     }
