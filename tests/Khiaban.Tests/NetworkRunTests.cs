@@ -59,6 +59,8 @@ public class NetworkRunTests
             Assert.Equal("dedicated", (string?)host["role"]);
             Assert.Equal(0, (int)host["connectedPlayers"]!);
             Assert.False(string.IsNullOrEmpty((string?)host["serverId"]));
+            // a client that found its host by searching knows the host's id from its answer; one that joined by address does not
+            Assert.Equal(how == "--search" ? (string?)host["serverId"] : null, (string?)network["serverId"]);
             lock (printed) Assert.Contains(printed, l => l.Contains("connection 1 (127.0.0.1:") && l.Contains("drives Network Sahand"));
         }
         finally
